@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tideline.Engine;
+
+/// <summary>Builds scene objects from scene and template data.</summary>
+internal static class SceneBuilder
+{
+    public static void BuildScene(string sceneFile)
+    {
+        var path = Path.IsPathRooted(sceneFile) ? sceneFile : Path.Combine(AppHost.ContentPath, sceneFile);
+        var data = JsonSerializer.Deserialize<SceneData>(File.ReadAllText(path), DataJson.Options)
+                   ?? throw new InvalidDataException($"Scene file {path} is empty");
+        // Build every root inactive first, so creation hooks see the whole scene.
+        var built = new List<(SceneObject Obj, bool Active, List<PendingRef> Refs)>();
+        foreach (var od in data.Objects)
+        {
+            var refs = new List<PendingRef>();
+            var obj = BuildInactive(od, null, od.Name, refs);
+            built.Add((obj, od.Active, refs));
+        }
+        foreach (var (obj, _, refs) in built) ResolveRefs(obj, refs);
+        foreach (var (obj, active, _) in built)
+            if (active && !obj.IsDestroyed) obj.SetActive(true);
+    }
+
+    public static SceneObject Build(ObjectData data, Transform? parent, string name)
+    {
+        var refs = new List<PendingRef>();
+        var obj = BuildInactive(data, parent, name, refs);
+        ResolveRefs(obj, refs);
+        if (data.Active) obj.SetActive(true);
+        return obj;
+    }
+
+    readonly record struct PendingRef(Component Target, MemberInfo Member, Type Type, string Path);
+
+    static SceneObject BuildInactive(ObjectData data, Transform? parent, string name, List<PendingRef> refs)
+    {
+        var obj = new SceneObject(name, rect: data.Rect is not null);
+        obj.SetActive(false);
+        obj.Layer = data.Layer;
+        if (data.Tag is not null) obj.Tag = data.Tag;
+        if (parent is not null) obj.Transform.SetParent(parent, false);
+        var t = obj.Transform;
+        if (data.Position is { } p) t.LocalPosition = V3(p);
+        if (data.Rotation is { } r) t.LocalEulerAngles = V3(r);
+        if (data.Scale is { } s) t.LocalScale = V3(s);
+        if (data.Rect is { } rect && obj.RectTransform is { } rt)
+        {
+            if (rect.AnchorMin is { } a) rt.AnchorMin = V2(a);
+            if (rect.AnchorMax is { } b) rt.AnchorMax = V2(b);
+            if (rect.Pivot is { } pv) rt.Pivot = V2(pv);
+            if (rect.AnchoredPosition is { } ap) rt.AnchoredPosition = V2(ap);
+            if (rect.SizeDelta is { } sd) rt.SizeDelta = V2(sd);
+        }
+        foreach (var cd in data.Components)
+        {
+            var type = ComponentTypes.Resolve(cd.Type);
+            if (type is null)
+            {
+                EngineLog.Error($"Unknown component type \"{cd.Type}\" on \"{name}\"");
+                continue;
+            }
+            var component = obj.AddComponent(type);
+            component.Enabled = cd.Enabled;
+            if (cd.Fields is not null) ApplyFields(component, cd.Fields, refs);
+        }
+        foreach (var child in data.Children)
+        {
+            var c = BuildInactive(child, t, child.Name, refs);
+            if (child.Active) c.SetActive(true);
+        }
+        return obj;
+    }
+
+    static void ApplyFields(Component component, JsonObject fields, List<PendingRef> refs)
+    {
+        var type = component.GetType();
+        foreach (var (key, node) in fields)
+        {
+            var member = FindMember(type, key);
+            if (member is null)
+            {
+                EngineLog.Warning($"{type.Name} has no field \"{key}\"");
+                continue;
+            }
+            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            if (typeof(EngineObject).IsAssignableFrom(memberType) && node is JsonValue v && v.TryGetValue(out string? path))
+            {
+                refs.Add(new PendingRef(component, member, memberType, path));
+                continue;
+            }
+            try
+            {
+                SetMember(component, member, node.Deserialize(memberType, DataJson.Options));
+            }
+            catch (JsonException ex)
+            {
+                EngineLog.Error($"Field \"{key}\" of {type.Name}: {ex.Message}");
+            }
+        }
+    }
+
+    static MemberInfo? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var field = type.GetField(name, flags);
+        if (field is not null) return field;
+        var property = type.GetProperty(name, flags);
+        return property is { CanWrite: true } ? property : null;
+    }
+
+    static void SetMember(object target, MemberInfo member, object? value)
+    {
+        if (member is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)member).SetValue(target, value);
+    }
+
+    /// <summary>Object references are paths from the root of the built tree ("" is the root itself).</summary>
+    static void ResolveRefs(SceneObject root, List<PendingRef> refs)
+    {
+        foreach (var r in refs)
+        {
+            var t = r.Path.Length == 0 ? root.Transform : root.Transform.Find(r.Path) ?? SceneObject.Find(r.Path)?.Transform;
+            object? value = t is null ? null
+                : r.Type == typeof(SceneObject) ? t.SceneObject
+                : t.SceneObject.GetComponent(r.Type);
+            if (value is null) EngineLog.Warning($"Reference \"{r.Path}\" of {r.Target.GetType().Name} not found");
+            SetMember(r.Target, r.Member, value);
+        }
+    }
+
+    static Vector3 V3(float[] a) => new(At(a, 0), At(a, 1), At(a, 2));
+    static Vector2 V2(float[] a) => new(At(a, 0), At(a, 1));
+    static float At(float[] a, int i) => i < a.Length ? a[i] : 0f;
+}
+
+/// <summary>Component types that scene and template data may name, by full or short name.</summary>
+public static class ComponentTypes
+{
+    static readonly object s_lock = new();
+    static readonly List<Assembly> s_assemblies = new() { typeof(Component).Assembly };
+    static readonly Dictionary<string, Type?> s_cache = new();
+
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (s_lock)
+        {
+            if (!s_assemblies.Contains(assembly)) s_assemblies.Add(assembly);
+            s_cache.Clear();
+        }
+    }
+
+    public static Type? Resolve(string name)
+    {
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue(name, out var cached)) return cached;
+            Type? found = null;
+            foreach (var asm in s_assemblies)
+            {
+                found = asm.GetType(name);
+                if (found is not null) break;
+            }
+            if (found is null)
+            {
+                var byShort = s_assemblies.SelectMany(a => a.GetTypes())
+                    .Where(t => t.Name == name && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract).ToList();
+                if (byShort.Count == 1) found = byShort[0];
+            }
+            if (found is not null && (!typeof(Component).IsAssignableFrom(found) || found.IsAbstract)) found = null;
+            s_cache[name] = found;
+            return found;
+        }
+    }
+}

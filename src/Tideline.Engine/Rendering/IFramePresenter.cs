@@ -1,0 +1,16 @@
+namespace Tideline.Engine;
+
+/// <summary>Draws the scene at the rendering point of each frame (a window, or nothing when headless).</summary>
+public interface IFramePresenter
+{
+    void Present(Runtime runtime);
+}
+
+/// <summary>Size of the screen the presenter draws to; headless runs keep the defaults.</summary>
+public static class ScreenInfo
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static float Dpi { get; set; } = 96f;
+    public static bool NeverSleep { get; set; }
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Tideline.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Subclasses override only the hooks they need;
+/// the runtime calls a hook only on types that override it.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool _enabled = true;
+    SceneObject? _owner;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool StartQueued;
+    internal HookMask Hooks;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached");
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _owner?.Name ?? "";
+        set { if (_owner is not null) _owner.Name = value; }
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed) return;
+            _enabled = value;
+            if (!Created || !SceneObject.ActiveInHierarchy) return;
+            if (value) BecameEnabled();
+            else Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.OnDisabled());
+        }
+    }
+
+    /// <summary>Created, enabled, on an active object and not destroyed: the per-frame hooks run.</summary>
+    public bool IsRunning => Created && _enabled && !IsDestroyed && _owner is not null && _owner.ActiveInHierarchy;
+
+    // ---- Hooks -------------------------------------------------------------
+    /// <summary>Runs inside the add call (or at first activation of an inactive object).</summary>
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    /// <summary>Runs once, after the call that enabled the component returns and before its first frame.</summary>
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnFixedStep() { }
+    protected internal virtual void OnDestroying() { }
+    protected internal virtual void OnAppFocus(bool hasFocus) { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppQuit() { }
+
+    // ---- Routines ----------------------------------------------------------
+    /// <summary>Starts a resumable routine; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator steps) => Runtime.Current.Routines.Start(this, steps);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+
+    /// <summary>Calls the action after <paramref name="delay"/> game seconds, then every <paramref name="interval"/> seconds.</summary>
+    public RepeatingCall RepeatCall(Action action, float delay, float interval)
+    {
+        var call = new RepeatingCall(this, action, delay, interval);
+        Runtime.Current.RepeatingCalls.Add(call);
+        return call;
+    }
+
+    /// <summary>Cancels every repeating call this component started.</summary>
+    public void CancelRepeatCalls()
+    {
+        foreach (var call in Runtime.Current.RepeatingCalls)
+            if (call.Owner == this) call.Cancel();
+    }
+
+    // ---- Lifecycle plumbing -------------------------------------------------
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        Hooks = HookTable.MaskOf(GetType());
+    }
+
+    internal void AfterAdd()
+    {
+        if (SceneObject.ActiveInHierarchy) Create();
+    }
+
+    void Create()
+    {
+        Created = true;
+        Runtime.Current.Invoke(this, HookMask.Created, static c => c.OnCreated());
+        if (!IsDestroyed && _enabled && SceneObject.ActiveInHierarchy) BecameEnabled();
+    }
+
+    void BecameEnabled()
+    {
+        Runtime.Current.Invoke(this, HookMask.Enabled, static c => c.OnEnabled());
+        if (!Started && !StartQueued && !IsDestroyed)
+        {
+            StartQueued = true;
+            Runtime.Current.QueueStart(this);
+        }
+    }
+
+    internal void HierarchyActiveChanged(bool nowActive)
+    {
+        if (IsDestroyed || this is Transform) return;
+        if (nowActive)
+        {
+            if (!Created) Create();
+            else if (_enabled) BecameEnabled();
+        }
+        else
+        {
+            if (Created && _enabled) Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.OnDisabled());
+            Runtime.Current.Routines.StopAll(this);
+        }
+    }
+
+    internal void DestroyComponent(bool ownerActive, bool removeFromOwner)
+    {
+        if (IsDestroyed) return;
+        if (Created)
+        {
+            if (ownerActive && _enabled) Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.OnDisabled());
+            Runtime.Current.Invoke(this, HookMask.Destroying, static c => c.OnDestroying());
+        }
+        Runtime.Current.Routines.StopAll(this);
+        IsDestroyed = true;
+        Runtime.Current.UnregisterComponent(this);
+        if (removeFromOwner) _owner?.RemoveComponent(this);
+    }
+
+    internal override void DestroyNow()
+    {
+        if (this is Transform) { SceneObject.DestroyNow(); return; }
+        DestroyComponent(_owner?.ActiveInHierarchy ?? false, removeFromOwner: true);
+    }
+}
+
+/// <summary>Which hooks a component type overrides; computed once per type.</summary>
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    Created = 1 << 0,
+    Enabled = 1 << 1,
+    Disabled = 1 << 2,
+    Started = 1 << 3,
+    Frame = 1 << 4,
+    LateFrame = 1 << 5,
+    FixedStep = 1 << 6,
+    Destroying = 1 << 7,
+    AppFocus = 1 << 8,
+    AppPause = 1 << 9,
+    AppQuit = 1 << 10,
+}
+
+internal static class HookTable
+{
+    static readonly Dictionary<Type, HookMask> s_cache = new();
+    static readonly (string Method, HookMask Flag)[] s_hooks =
+    {
+        (nameof(Component.OnCreated), HookMask.Created),
+        (nameof(Component.OnEnabled), HookMask.Enabled),
+        (nameof(Component.OnDisabled), HookMask.Disabled),
+        (nameof(Component.OnStarted), HookMask.Started),
+        (nameof(Component.OnFrame), HookMask.Frame),
+        (nameof(Component.OnLateFrame), HookMask.LateFrame),
+        (nameof(Component.OnFixedStep), HookMask.FixedStep),
+        (nameof(Component.OnDestroying), HookMask.Destroying),
+        (nameof(Component.OnAppFocus), HookMask.AppFocus),
+        (nameof(Component.OnAppPause), HookMask.AppPause),
+        (nameof(Component.OnAppQuit), HookMask.AppQuit),
+    };
+
+    public static HookMask MaskOf(Type type)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(type, out var mask)) return mask;
+            foreach (var (name, flag) in s_hooks)
+            {
+                var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                if (method is not null && method.DeclaringType != typeof(Component))
+                    mask |= flag;
+            }
+            s_cache[type] = mask;
+            return mask;
+        }
+    }
+}

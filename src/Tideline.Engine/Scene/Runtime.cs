@@ -1,0 +1,323 @@
+namespace Tideline.Engine;
+
+/// <summary>
+/// The running engine: every scene object, the hooks to call each frame, the routines, the
+/// destroy queue and scene loading. One runtime is current at a time; tests reset it.
+/// </summary>
+public sealed class Runtime
+{
+    static Runtime? s_current;
+    static int s_mainThreadId;
+
+    readonly List<Transform> _roots = new();
+    readonly List<Component> _components = new();
+    readonly HookList _frame = new(), _late = new(), _fixed = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
+    int? _pendingScene;
+
+    Runtime(IClock clock)
+    {
+        Clock = clock;
+        Routines = new RoutineScheduler(this);
+    }
+
+    public static Runtime Current => s_current ??= CreateFresh(new SystemClock());
+
+    /// <summary>Whether the caller runs on the thread that owns the runtime.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+
+    public static int MainThreadId => s_mainThreadId;
+
+    /// <summary>Replaces the current runtime with an empty one on the calling thread.</summary>
+    public static Runtime Reset(IClock? clock = null)
+    {
+        s_current = CreateFresh(clock ?? new SystemClock());
+        return s_current;
+    }
+
+    static Runtime CreateFresh(IClock clock)
+    {
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+        return new Runtime(clock);
+    }
+
+    public IClock Clock { get; }
+    internal FrameTiming Timing { get; } = new();
+    internal RoutineScheduler Routines { get; }
+    internal List<RepeatingCall> RepeatingCalls { get; } = new();
+
+    /// <summary>Draws each frame; null when headless.</summary>
+    public IFramePresenter? Presenter { get; set; }
+
+    /// <summary>The scene files by index; index 0 is the first scene.</summary>
+    public IReadOnlyList<string> SceneFiles { get; set; } = Array.Empty<string>();
+
+    /// <summary>Raised after a scene has been built (index).</summary>
+    public event Action<int>? SceneLoaded;
+
+    /// <summary>Raised at the end of every frame, after rendering and destruction.</summary>
+    public event Action? FrameEnded;
+
+    public IReadOnlyList<Transform> Roots => _roots;
+    public int RoutineCount => Routines.Count;
+
+    // ---- Registry ----------------------------------------------------------
+    internal void Register(SceneObject obj) => _roots.Add(obj.Transform);
+
+    internal void Unregister(SceneObject obj) => _roots.Remove(obj.Transform);
+
+    internal void AddRoot(Transform t) { if (!_roots.Contains(t)) _roots.Add(t); }
+    internal void RemoveRoot(Transform t) => _roots.Remove(t);
+    internal int RootIndexOf(Transform t) => _roots.IndexOf(t);
+
+    internal void MoveRoot(Transform t, int index)
+    {
+        _roots.Remove(t);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), t);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        if ((c.Hooks & HookMask.Frame) != 0) _frame.Add(c);
+        if ((c.Hooks & HookMask.LateFrame) != 0) _late.Add(c);
+        if ((c.Hooks & HookMask.FixedStep) != 0) _fixed.Add(c);
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        _components.Remove(c);
+        _frame.Remove(c);
+        _late.Remove(c);
+        _fixed.Remove(c);
+    }
+
+    internal void QueueStart(Component c) => _startQueue.Add(c);
+
+    internal void QueueDestroy(EngineObject obj, float delay) =>
+        _destroyQueue.Add((obj, delay <= 0 ? double.NegativeInfinity : Timing.GameTime + delay));
+
+    // ---- Finds ---------------------------------------------------------------
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            int slash = trimmed.IndexOf('/');
+            string rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var root in _roots)
+            {
+                if (root.SceneObject.Name != rootName || !Visible(root.SceneObject)) continue;
+                var found = slash < 0 ? root : root.Find(trimmed[(slash + 1)..]);
+                if (found is not null && found.SceneObject.ActiveInHierarchy) return found.SceneObject;
+            }
+            return null;
+        }
+        foreach (var root in _roots)
+        {
+            var found = FindByName(root, nameOrPath);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    static bool Visible(SceneObject so) => !so.Hidden;
+
+    static SceneObject? FindByName(Transform t, string name)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.Hidden) return null;
+        if (so.Name == name) return so;
+        foreach (var child in t.Children)
+        {
+            var found = FindByName(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        var all = FindAllWithTag(tag);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        foreach (var root in _roots) CollectTagged(root, tag, result);
+        return result;
+    }
+
+    static void CollectTagged(Transform t, string tag, List<SceneObject> into)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.Hidden) return;
+        if (so.Tag == tag) into.Add(so);
+        foreach (var child in t.Children) CollectTagged(child, tag, into);
+    }
+
+    public List<T> FindAllComponents<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (var root in _roots)
+            if (!root.SceneObject.Hidden)
+                foreach (var c in root.SceneObject.GetComponentsInChildren<T>(includeInactive))
+                    result.Add(c);
+        return result;
+    }
+
+    /// <summary>Components in hierarchy order, for presenters.</summary>
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    // ---- Hooks ---------------------------------------------------------------
+    /// <summary>Calls one hook of a component when its type overrides it; a failure is logged.</summary>
+    internal void Invoke(Component c, HookMask hook, Action<Component> call)
+    {
+        if ((c.Hooks & hook) == 0) return;
+        try { call(c); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsRunning) { c.StartQueued = false; continue; }
+            c.Started = true;
+            c.StartQueued = false;
+            Invoke(c, HookMask.Started, static x => x.OnStarted());
+        }
+        _startQueue.Clear();
+    }
+
+    public void SendFocus(bool hasFocus) => Broadcast(HookMask.AppFocus, c => c.OnAppFocus(hasFocus));
+    public void SendPause(bool paused) => Broadcast(HookMask.AppPause, c => c.OnAppPause(paused));
+    public void SendQuit() => Broadcast(HookMask.AppQuit, static c => c.OnAppQuit());
+
+    void Broadcast(HookMask hook, Action<Component> call)
+    {
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Created && c.SceneObject.ActiveInHierarchy)
+                Invoke(c, hook, call);
+    }
+
+    // ---- Scenes --------------------------------------------------------------
+    /// <summary>Loads a scene by index at the end of the frame: everything not kept is destroyed and the scene built anew.</summary>
+    public void LoadScene(int index)
+    {
+        if (index < 0 || index >= SceneFiles.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"No scene with index {index}");
+        _pendingScene = index;
+    }
+
+    /// <summary>Builds a scene now, without destroying anything (the first load).</summary>
+    public void LoadSceneNow(int index)
+    {
+        _pendingScene = null;
+        foreach (var root in _roots.ToArray())
+            if (!root.SceneObject.KeptAcrossLoads && !root.IsDestroyed)
+                root.SceneObject.DestroyNow();
+        SceneBuilder.BuildScene(SceneFiles[index]);
+        SceneLoaded?.Invoke(index);
+    }
+
+    // ---- The frame -------------------------------------------------------------
+    /// <summary>Runs one frame: fixed steps, frame hooks, routines, late hooks, rendering, end of frame.</summary>
+    public void RunFrame()
+    {
+        var t = Timing;
+        double now = Clock.Now;
+        float unscaled = double.IsNaN(t.LastFrameRealTime) ? 0f : (float)(now - t.LastFrameRealTime);
+        if (t.CaptureFrameRate > 0) unscaled = 1f / t.CaptureFrameRate;
+        t.LastFrameRealTime = now;
+        t.UnscaledDeltaTime = unscaled;
+        t.DeltaTime = Math.Min(unscaled, t.MaximumDeltaTime) * t.TimeScale;
+        t.GameTime += t.DeltaTime;
+        t.UnscaledTime += unscaled;
+        t.FrameCount++;
+
+        RunStarts();
+
+        t.InFixedStep = true;
+        while (t.FixedTime + t.FixedDeltaTime <= t.GameTime + 1e-9)
+        {
+            t.FixedTime += t.FixedDeltaTime;
+            _fixed.Run(this, static c => c.OnFixedStep());
+            Routines.RunPhase(Routine.WaitKind.FixedStep);
+        }
+        t.InFixedStep = false;
+
+        RunStarts();
+        _frame.Run(this, static c => c.OnFrame());
+        Routines.RunPhase(Routine.WaitKind.Frame);
+        RunRepeatingCalls();
+        RunStarts();
+        _late.Run(this, static c => c.OnLateFrame());
+
+        Presenter?.Present(this);
+
+        Routines.RunPhase(Routine.WaitKind.EndOfFrame);
+        RunDestroyQueue();
+        if (_pendingScene is { } scene) LoadSceneNow(scene);
+        FrameEnded?.Invoke();
+    }
+
+    void RunRepeatingCalls()
+    {
+        int count = RepeatingCalls.Count;
+        for (int i = 0; i < count; i++) RepeatingCalls[i].RunIfDue(Timing.GameTime);
+        RepeatingCalls.RemoveAll(static c => c.Cancelled);
+    }
+
+    void RunDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = Timing.GameTime;
+        // Destroy hooks may queue more; those due now run in this pass too.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, at) = _destroyQueue[i];
+            if (at > now) continue;
+            if (!obj.IsDestroyed) obj.DestroyNow();
+        }
+        _destroyQueue.RemoveAll(e => e.Obj.IsDestroyed);
+    }
+}
+
+/// <summary>A list of components sharing one hook, safe against changes while it runs.</summary>
+internal sealed class HookList
+{
+    readonly List<Component> _items = new();
+    bool _dirty;
+
+    public void Add(Component c) => _items.Add(c);
+
+    public void Remove(Component c)
+    {
+        int i = _items.IndexOf(c);
+        if (i < 0) return;
+        _items[i] = null!;
+        _dirty = true;
+    }
+
+    public void Run(Runtime rt, Action<Component> call)
+    {
+        int count = _items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _items[i];
+            if (c is null || !c.Started || !c.IsRunning) continue;
+            try { call(c); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+        if (_dirty)
+        {
+            _items.RemoveAll(static c => c is null);
+            _dirty = false;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+namespace Tideline.Engine;
+
+/// <summary>Frame timing of the running frame loop.</summary>
+public static class GameTime
+{
+    static FrameTiming T => Runtime.Current.Timing;
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public static float DeltaTime => T.InFixedStep ? T.FixedDeltaTime : T.DeltaTime;
+    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value > 0 ? value : T.FixedDeltaTime; }
+    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = Math.Max(0f, value); }
+    /// <summary>Scaled seconds since the loop started.</summary>
+    public static float Time => (float)T.GameTime;
+    public static float UnscaledTime => (float)T.UnscaledTime;
+    /// <summary>Real seconds since the application started, read from the clock now.</summary>
+    public static float RealTimeSinceStartup => (float)Runtime.Current.Clock.Now;
+    public static int FrameCount => T.FrameCount;
+    /// <summary>Frames per second the loop aims at; 0 or less means as fast as possible.</summary>
+    public static int TargetFrameRate { get => T.TargetFrameRate; set => T.TargetFrameRate = value; }
+    /// <summary>When above 0, every frame advances time by exactly 1 / rate (for captures).</summary>
+    public static int CaptureFrameRate { get => T.CaptureFrameRate; set => T.CaptureFrameRate = Math.Max(0, value); }
+}
+
+internal sealed class FrameTiming
+{
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public float FixedDeltaTime = 0.02f;
+    public float TimeScale = 1f;
+    public float MaximumDeltaTime = 1f / 3f;
+    public double GameTime;
+    public double UnscaledTime;
+    public double FixedTime;
+    public double LastFrameRealTime = double.NaN;
+    public int FrameCount;
+    public int TargetFrameRate = 60;
+    public int CaptureFrameRate;
+    public bool InFixedStep;
+}
