@@ -1,0 +1,113 @@
+using System.Text.Json.Serialization;
+using Tideline.Engine;
+
+namespace CoreBase;
+
+/// <summary>The configuration asset "appConfig" of the built-in resources.</summary>
+public class AppConfig : DataAsset
+{
+    public enum LoginType
+    {
+        Test = 0,
+        AABTest = 1,
+        OnlineTest = 2,
+        Online = 3,
+    }
+
+    static AppConfig? s_appConfig;
+
+    /// <summary>The loaded asset; set by the entry component before anything reads it.</summary>
+    public static AppConfig? appConfig
+    {
+        get => s_appConfig;
+        set => s_appConfig = value;
+    }
+
+    public bool isPlugin;
+    public bool luaBundleMode;
+    public bool updateMode;
+    public string webUrl = "http://127.0.0.1/";
+    public List<string> preloadDllLibraries = new();
+    public string[] cacheFonts = { "FZCYJT" };
+    [JsonConverter(typeof(JsonStringEnumConverter<LoginType>))]
+    public LoginType loginMode = LoginType.Test;
+    public bool gmOpen;
+    public bool openFps;
+    public bool isOutLink;
+    public bool isQuickSDK;
+    public bool isLogout;
+}
+
+public static class AppConst
+{
+    public const bool DebugMode = false;
+    public const bool ExampleMode = true;
+    public const bool UpdateMode = false;
+    public const bool LuaByteMode = false;
+    public const bool LuaBundleMode = false;
+    public const int TimerInterval = 1;
+    public const int GameFrameRate = 1000;
+    public const string AppName = "Keelwork";
+    public const string LuaTempDir = "Lua/";
+    public const string AppPrefix = AppName + "_";
+    /// <summary>Suffix of legacy package names.</summary>
+    public const string ExtName = ".unity3d";
+    public const string AssetDir = "StreamingAssets";
+    public const string WebUrl = "http://127.0.0.1:6688/";
+
+    public static string UserId = "";
+    public static int SocketPort;
+    public static string SocketAddress = "";
+    public static string[] LibMudles = { "Lobby" };
+    public static string MudleBase = "Base";
+    public static char LuaAssetBundlePathChr = '$';
+    public static string AssetBundleSuffix = ".ab";
+
+    public static string FrameworkRoot => AppHost.DataPath;
+
+    public static bool IsLibMulde(string mudle) => Array.IndexOf(LibMudles, mudle) >= 0;
+}
+
+public static class ManagerName
+{
+    public const string Lua = "LuaManager";
+    public const string Game = "GameManager";
+    public const string Timer = "TimeManager";
+    public const string Sound = "SoundManager";
+    public const string Panel = "PanelManager";
+    public const string Network = "NetworkManager";
+    public const string Resource = "ResourceManager";
+    public const string MyResource = "MyResourceManager";
+    public const string Thread = "ThreadManager";
+    public const string ObjectPool = "ObjectPoolManager";
+    public const string LuaFuncManager = "LuaFuncManager";
+    public const string CoroutineManager = "CoroutineManager";
+    public const string AppMessageLooper = "AppMessageLooper";
+    public const string SceneWorkManager = "SceneWorkManager";
+    public const string PhysicsMgr = "PhysicsMgr";
+    public const string CameraMgr = "CameraMgr";
+    public const string DoTweenCompineAnimMgr = "DoTweenCompineAnimMgr";
+    public const string SceneWorldUnitMgr = "SceneWorldUnitMgr";
+    public const string MapDataMgr = "MapDataManager";
+    public const string LocalisationMgr = "LocalisationManager";
+    public const string QuickSDKHandle = "EventHandle";
+    public const string UIEffectManager = "UIEffectManager";
+}
+
+public static class NotiConst
+{
+    public const string START_UP = "StartUp";
+    public const string DISPATCH_MESSAGE = "DispatchMessage";
+    public const string UPDATE_MESSAGE = "UpdateMessage";
+    public const string UPDATE_EXTRACT = "UpdateExtract";
+    public const string UPDATE_DOWNLOAD = "UpdateDownload";
+    public const string UPDATE_PROGRESS = "UpdateProgress";
+    public const string UPDATE_DONE = "UpdateDone";
+    public const string SHUT_DOWN = "ShutDown";
+}
+
+public class ProgressInfo
+{
+    public string msg = "";
+    public float progress;
+}
