@@ -18,7 +18,7 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void OnCreated() => UpdateRootRect();
+    protected override void OnCreated() => UpdateRootRect();
 }
 
 /// <summary>Something drawn in a canvas: a coloured rectangle or text.</summary>
