@@ -48,6 +48,7 @@ public sealed class Runtime
     internal FrameTiming Timing { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
+    internal TweenRunner TweenList { get; } = new();
 
     /// <summary>Draws each frame; null when headless.</summary>
     public IFramePresenter? Presenter { get; set; }
@@ -294,6 +295,7 @@ public sealed class Runtime
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
+        TweenList.Run(t.DeltaTime);
         RunStarts();
         _late.Run(this, static c => c.CallLateFrame());
 
