@@ -36,6 +36,8 @@ public class AppConfig : DataAsset
     public bool isOutLink;
     public bool isQuickSDK;
     public bool isLogout;
+    /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
+    public string userInfoKey = "";
 }
 
 public static class AppConst
@@ -62,6 +64,8 @@ public static class AppConst
     public static string MudleBase = "Base";
     public static char LuaAssetBundlePathChr = '$';
     public static string AssetBundleSuffix = ".ab";
+    /// <summary>File suffix of a module's scene package.</summary>
+    public const string ScenePackageSuffix = ".scene.ab";
 
     public static string FrameworkRoot => AppHost.DataPath;
 
@@ -102,6 +106,8 @@ public static class NotiConst
     public const string UPDATE_EXTRACT = "UpdateExtract";
     public const string UPDATE_DOWNLOAD = "UpdateDownload";
     public const string UPDATE_PROGRESS = "UpdateProgress";
+    /// <summary>A download that did not complete; the parameter is its target file.</summary>
+    public const string UPDATE_FAILED = "UpdateFailed";
     public const string UPDATE_DONE = "UpdateDone";
     public const string SHUT_DOWN = "ShutDown";
 }
