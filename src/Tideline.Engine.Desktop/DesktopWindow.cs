@@ -19,10 +19,11 @@ public sealed class DesktopWindow : IFramePresenter, IDisposable
     /// <summary>Opens the window at the current <see cref="ScreenInfo"/> size.</summary>
     public DesktopWindow(string title)
     {
+        DisplayCheck.EnsureDisplay();
         RaylibLog.Attach();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(ScreenInfo.Width, ScreenInfo.Height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: no display available");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         // Closing is the window's close button only; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         _focused = Raylib.IsWindowFocused();

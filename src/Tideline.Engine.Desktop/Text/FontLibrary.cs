@@ -139,8 +139,7 @@ internal sealed class FontLibrary : IDisposable
             Raylib.MemFree(glyphs);
             return default;
         }
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        var atlas = GlyphAtlas.Pack(glyphs, count, GlyphPadding, out var recs);
         var font = new Font
         {
             BaseSize = size,
