@@ -29,7 +29,8 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
 {
     public void Render(Runtime runtime)
     {
-        var canvases = runtime.FindAllComponents<Canvas>(includeInactive: true);
+        // From the roots, not a find: objects hidden from finds are still drawn.
+        var canvases = runtime.Roots.SelectMany(root => root.SceneObject.GetComponentsInChildren<Canvas>(includeInactive: true)).ToList();
         foreach (var canvas in canvases) canvas.UpdateRootRect();
         foreach (var canvas in canvases.Where(c => c.IsRunning).OrderBy(c => c.SortingOrder))
             DrawTree(canvas.Transform, new CanvasSpace(canvas.PixelScale, ScreenInfo.Height));

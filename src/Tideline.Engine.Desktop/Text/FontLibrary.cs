@@ -14,8 +14,8 @@ internal readonly record struct TextFont(Font Font, bool IsDefault);
 internal sealed class FontLibrary : IDisposable
 {
     const int GlyphPadding = 4;
-    // '?' stands in for a character that no face has.
-    static readonly int[] s_alwaysLoaded = { ' ', '?' };
+    // Raylib draws '?' for a character that no face has.
+    const int StandIn = '?';
 
     readonly Dictionary<string, IReadOnlyList<FontFace>> _facesByFont = new();
     readonly Dictionary<string, FontFace?> _faceFiles = new();
@@ -23,7 +23,7 @@ internal sealed class FontLibrary : IDisposable
 
     sealed class BuiltFont
     {
-        public readonly HashSet<int> CodePoints = new(s_alwaysLoaded);
+        public readonly HashSet<int> CodePoints = new() { StandIn };
         public Font Font;
         public bool Loaded;
     }
