@@ -62,6 +62,8 @@ public static class AppConst
     public static string MudleBase = "Base";
     public static char LuaAssetBundlePathChr = '$';
     public static string AssetBundleSuffix = ".ab";
+    /// <summary>File suffix of a module's scene package.</summary>
+    public const string ScenePackageSuffix = ".scene.ab";
 
     public static string FrameworkRoot => AppHost.DataPath;
 
