@@ -53,7 +53,7 @@ public static class AppConst
     public const string LuaTempDir = "Lua/";
     public const string AppPrefix = AppName + "_";
     /// <summary>Suffix of legacy package names.</summary>
-    public const string ExtName = ".unity3d";
+    public const string ExtName = ".package";
     public const string AssetDir = "StreamingAssets";
     public const string WebUrl = "http://127.0.0.1:6688/";
 
