@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace CoreLocalFile;
 
@@ -138,31 +137,18 @@ public class FileManager
 /// <summary>Name pieces of backslash- or slash-separated paths, by regular expression.</summary>
 public static class FilePathHelper
 {
-    static readonly Regex PackName = new(@"[^\\.]+$", RegexOptions.CultureInvariant);
-    static readonly Regex TableName = new(@"(?<=\\|^)[^\\.]+(?=\.[^\\]*$)", RegexOptions.CultureInvariant);
-    static readonly Regex FileName = new(@"[^\\/]+$", RegexOptions.CultureInvariant);
-    static readonly Regex ExName = new(@"(?<=\.)[^.\\/]+$", RegexOptions.CultureInvariant);
-    static readonly Regex BeforeFirstDot = new(@"^[^.]+", RegexOptions.CultureInvariant);
-
     /// <summary>The last backslash-separated piece without dots.</summary>
-    public static string? GetPackName(string path) => FirstMatch(PackName, path);
+    public static string? GetPackName(string path) => StringTools.GetFirstMatch(path, @"[^\\.]+$");
 
     /// <summary>The name between the last backslash and the next dot.</summary>
-    public static string? GetTableName(string path) => FirstMatch(TableName, path);
+    public static string? GetTableName(string path) => StringTools.GetFirstMatch(path, @"(?<=\\|^)[^\\.]+(?=\.[^\\]*$)");
 
     /// <summary>The text after the last backslash or slash.</summary>
-    public static string? GetFileName(string path) => FirstMatch(FileName, path);
+    public static string? GetFileName(string path) => StringTools.GetFirstMatch(path, @"[^\\/]+$");
 
     /// <summary>The extension of the last path piece.</summary>
-    public static string? GetExName(string path) => FirstMatch(ExName, path);
+    public static string? GetExName(string path) => StringTools.GetFirstMatch(path, @"(?<=\.)[^.\\/]+$");
 
     /// <summary>The text before the first dot; the path itself when nothing matches.</summary>
-    public static string RemoveExName(string path) => FirstMatch(BeforeFirstDot, path) ?? path;
-
-    static string? FirstMatch(Regex regex, string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return null;
-        var match = regex.Match(text);
-        return match.Success && match.Length > 0 ? match.Value : null;
-    }
+    public static string RemoveExName(string path) => StringTools.GetFirstMatch(path, @"^[^.]+") ?? path;
 }

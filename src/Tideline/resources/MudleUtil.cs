@@ -19,14 +19,14 @@ public static class MudleUtil
 
     public static string GetRemoteMudleVerInfoUrl(string mudle)
     {
-        var m = ModuleNames.Require(mudle);
+        var m = ModuleName.Require(mudle);
         return IsBase(m) ? WebUrl + VersionFile : WebUrl + "Mudle/" + m + "/" + VersionFile;
     }
 
     /// <summary>Library modules share the base module's version file.</summary>
     public static string GetLocalMudleVerInfoFilePath(string mudle)
     {
-        var m = ModuleNames.Require(mudle);
+        var m = ModuleName.Require(mudle);
         return IsBase(m) || AppConst.IsLibMulde(m) ? Util.DataPath + VersionFile : Util.DataPath + "Mudle/" + m + "/" + VersionFile;
     }
 
@@ -39,13 +39,13 @@ public static class MudleUtil
     /// <summary>A non-base module's full package always goes to the persistent folder, whatever the mode.</summary>
     public static string GetLocalFullPath(string mudle)
     {
-        var m = ModuleNames.Require(mudle);
+        var m = ModuleName.Require(mudle);
         return IsBase(m) ? Util.DataPath + m + "_full.zip" : AppHost.PersistentDataPath + "/Mudle/" + m + "/" + m + "_full.zip";
     }
 
     public static string GetLocalRootDir(string mudle)
     {
-        var m = ModuleNames.Require(mudle);
+        var m = ModuleName.Require(mudle);
         return IsBase(m) ? Util.DataPath : Util.DataPath + "Mudle/" + m + "/";
     }
 
@@ -54,7 +54,7 @@ public static class MudleUtil
 
     public static string GetMudleScenePath(string mudle)
     {
-        var m = ModuleNames.Require(mudle);
+        var m = ModuleName.Require(mudle);
         return Util.DataPath + "Mudle/" + m + "/Res/" + m + AppConst.ScenePackageSuffix;
     }
 
@@ -69,13 +69,13 @@ public static class MudleUtil
 
     static string RemotePackage(string mudle, string suffix)
     {
-        var m = ModuleNames.Require(mudle);
+        var m = ModuleName.Require(mudle);
         return IsBase(m) ? WebUrl + m + suffix : WebUrl + "Mudle/" + m + "/" + m + suffix;
     }
 
     static string LocalPackage(string mudle, string suffix)
     {
-        var m = ModuleNames.Require(mudle);
+        var m = ModuleName.Require(mudle);
         return IsBase(m) ? Util.DataPath + m + suffix : Util.DataPath + "Mudle/" + m + "/" + m + suffix;
     }
 }
