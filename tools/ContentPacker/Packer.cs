@@ -78,9 +78,9 @@ public static class Packer
                 notes.Add($"the source folder {pkg.Source} is missing; the package \"{pkg.Name}\" is empty");
                 continue;
             }
-            foreach (var file in SourceFiles(folder))
+            foreach (var rel in SourceFiles(folder))
             {
-                var item = ReadItem(folder, file, Prefix(pkg.Address), problems);
+                var item = ReadItem(Path.Combine(folder, rel), rel, pkg.Source.TrimEnd('/') + "/" + rel, Prefix(pkg.Address), problems);
                 if (item is not null) list.Add(item);
             }
             ResolveAtlases(list, problems);
@@ -96,8 +96,8 @@ public static class Packer
 
         foreach (var (name, list) in items)
             foreach (var item in list)
-                if (!sourceOf.TryAdd(item.Address, $"{name}:{item.Source}"))
-                    problems.Add($"{sourceOf[item.Address]} and {name}:{item.Source} both give the address \"{item.Address}\"");
+                if (!sourceOf.TryAdd(item.Address, item.Source))
+                    problems.Add($"{sourceOf[item.Address]} and {item.Source} both give the address \"{item.Address}\"");
         if (problems.Count > 0) throw new InvalidDataException(string.Join(Environment.NewLine, problems));
 
         Directory.CreateDirectory(outputDir);
@@ -170,10 +170,11 @@ public static class Packer
             .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
             .Order(StringComparer.Ordinal);
 
-    static Item? ReadItem(string folder, string rel, string prefix, List<string> problems)
+    /// <summary>Reads one file; <paramref name="rel"/> is its path in the source folder, <paramref name="source"/> its path in the content folder.</summary>
+    static Item? ReadItem(string path, string rel, string source, string prefix, List<string> problems)
     {
         string lower = rel.ToLowerInvariant();
-        byte[] bytes = File.ReadAllBytes(Path.Combine(folder, rel));
+        byte[] bytes = File.ReadAllBytes(path);
         foreach (var (suffix, kind) in s_typedJson)
         {
             if (!lower.EndsWith(suffix, StringComparison.Ordinal)) continue;
@@ -182,30 +183,30 @@ public static class Packer
             try { node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
             catch (JsonException ex)
             {
-                problems.Add($"{rel} is malformed JSON: {ex.Message}");
+                problems.Add($"{source} is malformed JSON: {ex.Message}");
                 return null;
             }
-            if (kind != AssetKind.Data) return new Item(address, kind, bytes, rel);
+            if (kind != AssetKind.Data) return new Item(address, kind, bytes, source);
             // The type name goes to the catalog; the fields stay in the package.
             if (node is not JsonObject obj || obj["$type"] is not JsonValue typeValue || !typeValue.TryGetValue(out string? dataType) || dataType.Length == 0)
             {
-                problems.Add($"{rel} needs a \"$type\" naming its data asset type");
+                problems.Add($"{source} needs a \"$type\" naming its data asset type");
                 return null;
             }
             obj.Remove("$type");
-            return new Item(address, kind, Encoding.UTF8.GetBytes(obj.ToJsonString()), rel, dataType);
+            return new Item(address, kind, Encoding.UTF8.GetBytes(obj.ToJsonString()), source, dataType);
         }
-        if (lower.EndsWith(".lua", StringComparison.Ordinal)) return new Item(prefix + lower + ".bytes", AssetKind.Text, bytes, rel, Script: true);
+        if (lower.EndsWith(".lua", StringComparison.Ordinal)) return new Item(prefix + lower + ".bytes", AssetKind.Text, bytes, source, Script: true);
         string ext = Path.GetExtension(lower);
-        if (s_textSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Text, bytes, rel);
-        if (s_audioSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Audio, bytes, rel);
+        if (s_textSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Text, bytes, source);
+        if (s_audioSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Audio, bytes, source);
         if (ext == ".png")
         {
-            if (PngImage.TryReadSize(bytes, out _, out _)) return new Item(prefix + lower, AssetKind.Texture, bytes, rel);
-            problems.Add($"{rel} is not a PNG image");
+            if (PngImage.TryReadSize(bytes, out _, out _)) return new Item(prefix + lower, AssetKind.Texture, bytes, source);
+            problems.Add($"{source} is not a PNG image");
             return null;
         }
-        problems.Add($"{rel}: no kind of content has the suffix \"{ext}\"");
+        problems.Add($"{source}: no kind of content has the suffix \"{ext}\"");
         return null;
     }
 
