@@ -100,10 +100,9 @@ public static class Packer
                     problems.Add($"{sourceOf[item.Address]} and {item.Source} both give the address \"{item.Address}\"");
         if (problems.Count > 0) throw new InvalidDataException(string.Join(Environment.NewLine, problems));
 
-        Directory.CreateDirectory(outputDir);
+        // Everything is built and the catalog validated before anything is written: a failed pack writes nothing.
         var catalog = new ContentCatalog();
-        var written = new List<string>();
-        var unchanged = new List<string>();
+        var files = new List<(string Package, string File, byte[] Bytes)>();
         foreach (var pkg in config.Packages)
         {
             var list = items[pkg.Name];
@@ -116,7 +115,7 @@ public static class Packer
                 Sha256 = PackageFormat.Sha256Hex(bytes),
                 Dependencies = pkg.Dependencies,
             };
-            (WriteIfChanged(Path.Combine(outputDir, info.File), bytes) ? written : unchanged).Add(pkg.Name);
+            files.Add((pkg.Name, info.File, bytes));
             catalog.Packages.Add(info);
             catalog.Assets.AddRange(list.Select(i => new CatalogAsset { Address = i.Address, Package = pkg.Name, Kind = i.Kind, DataType = i.DataType }));
         }
@@ -126,6 +125,12 @@ public static class Packer
         byte[] catalogBytes;
         try { catalogBytes = catalog.ToJson(); }
         catch (InvalidDataException ex) { throw new InvalidDataException($"{PackerConfig.FileName}: {ex.Message}"); }
+
+        Directory.CreateDirectory(outputDir);
+        var written = new List<string>();
+        var unchanged = new List<string>();
+        foreach (var (package, file, bytes) in files)
+            (WriteIfChanged(Path.Combine(outputDir, file), bytes) ? written : unchanged).Add(package);
         WriteIfChanged(Path.Combine(outputDir, ContentCatalog.FileName), catalogBytes);
 
         // Packages that are no longer configured would otherwise linger beside the catalog.

@@ -8,6 +8,8 @@ public enum OperationStatus { None, Succeeded, Failed }
 /// </summary>
 public class ContentOperation : IAwaitableOperation
 {
+    internal ContentOperation() { }
+
     public OperationStatus Status { get; private set; }
 
     /// <summary>Why it failed; null unless <see cref="Status"/> is Failed.</summary>

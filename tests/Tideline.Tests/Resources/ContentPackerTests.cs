@@ -122,6 +122,7 @@ public sealed class ContentPackerTests : IDisposable
     [InlineData("Art/UI/layers.psd", "8BPS", "layers.psd: no kind of content has the suffix \".psd\"")]
     [InlineData("packages.json", """{ "luaMap": { "address": "m", "package": "a" }, "packages": [ { "name": "a", "source": "Lua", "dependencies": [ "b" ] }, { "name": "b", "source": "Art/UI", "dependencies": [ "a" ] } ] }""", "form a cycle")]
     [InlineData("packages.json", """{ "luaMap": { "address": "m", "package": "a" }, "packages": [ { "name": "a", "source": "../outside" } ] }""", "the source \"../outside\" is not a folder inside the content folder")]
+    [InlineData("packages.json", """{ "luaMap": { "address": "m", "package": "UI" }, "packages": [ { "name": "UI", "source": "Art/UI" } ] }""", "package name \"UI\" is not a plain name")]
     public void Faulty_sources_are_refused_with_the_file_named(string rel, string text, string message)
     {
         Write(rel, text);
@@ -129,6 +130,6 @@ public sealed class ContentPackerTests : IDisposable
         var ex = Assert.Throws<InvalidDataException>(Pack);
 
         Assert.Contains(message, ex.Message);
-        Assert.False(File.Exists(Path.Combine(_build, ContentCatalog.FileName)));
+        Assert.False(Directory.Exists(_build), "a failed pack wrote files");
     }
 }
