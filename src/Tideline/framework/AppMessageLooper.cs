@@ -41,7 +41,10 @@ public class AppMessageLooper : Manager
         lock (_objLock) _mesasgeQueue.Enqueue(info);
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => RunPosted();
+
+    /// <summary>Runs, on the main thread, the calls posted before this pass.</summary>
+    internal void RunPosted()
     {
         lock (_objLock)
         {

@@ -53,5 +53,4 @@ public sealed class UIAtlasManagerTests : IDisposable
         UIAtlasManager.Clear();
         Assert.Null(UIAtlasManager.GetAtlas("Common"));
     }
-
 }
