@@ -38,7 +38,7 @@ public sealed class BufferDownloadHandler : DownloadHandler
     public byte[] Data => _data;
 
     /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
-    public string Text => _text ??= Encoding.UTF8.GetString(_data.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? _data.AsSpan(3) : _data);
+    public string Text => _text ??= Encoding.UTF8.GetString(_data.AsSpan().StartsWith("\uFEFF"u8) ? _data.AsSpan(3) : _data);
 
     internal override ValueTask BeginAsync(long? expectedLength, CancellationToken cancel)
     {

@@ -59,7 +59,9 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
 
     public WebRequest(string url, string method, DownloadHandler downloadHandler, UploadBody? upload = null)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+        // A bare path would read as a file URL; a file URL must say so.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file")
+            || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"\"{url}\" is not an absolute http, https or file URL", nameof(url));
         if (downloadHandler.Attached) throw new ArgumentException("The download handler belongs to another request", nameof(downloadHandler));
         if (uri.IsFile && (method != "GET" || upload is not null)) throw new ArgumentException("A file URL can only be read with GET", nameof(method));

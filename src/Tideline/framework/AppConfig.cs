@@ -36,6 +36,8 @@ public class AppConfig : DataAsset
     public bool isOutLink;
     public bool isQuickSDK;
     public bool isLogout;
+    /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
+    public string contentSigningPublicKey = "";
 }
 
 public static class AppConst
