@@ -44,7 +44,6 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
     readonly Uri _uri;
     readonly List<KeyValuePair<string, string>> _headers = new();
     readonly object _lock = new();
-    Runtime? _runtime;
     CancellationTokenSource? _cancel;
     volatile bool _aborted;
     bool _disposed;
@@ -85,10 +84,10 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
     public DownloadHandler DownloadHandler { get; }
     public UploadBody? Upload { get; }
 
-    /// <summary>Seconds of real time the whole request may take, body included; 0 for no limit.</summary>
+    /// <summary>Seconds of real time the whole request may take, body included; 0 for no limit. Set before sending.</summary>
     public int TimeoutSeconds { get; set; }
 
-    public bool IsSent => _runtime is not null;
+    public bool IsSent { get; private set; }
     public bool IsDone { get; private set; }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     /// <summary>The HTTP status once the response headers have arrived; 0 before and for file URLs.</summary>
@@ -121,10 +120,10 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsSent) throw new InvalidOperationException("The request has been sent already");
         if (!Runtime.IsMainThread) throw new InvalidOperationException("A web request is sent from the main thread");
-        _runtime = Runtime.Current;
+        IsSent = true;
         _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        _runtime.WebRequests.Add(this);
+        Runtime.Current.WebRequests.Add(this);
         var cancel = _cancel.Token;
         _ = Task.Run(() => RunAsync(cancel));
     }
