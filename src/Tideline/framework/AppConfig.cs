@@ -38,6 +38,10 @@ public class AppConfig : DataAsset
     public bool isLogout;
     /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
     public string userInfoKey = "";
+    /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
+    public string contentSigningPublicKey = "";
+    /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
+    public List<string> grantedPermissions = new();
 }
 
 public static class AppConst

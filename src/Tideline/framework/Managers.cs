@@ -19,4 +19,3 @@ public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
 public class GameManager : Manager { }
-public class EventHandle : Manager { }
