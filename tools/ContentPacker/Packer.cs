@@ -28,6 +28,8 @@ public sealed class PackerConfig
         [JsonPropertyName("source")] public string Source { get; set; } = "";
         [JsonPropertyName("address")] public string Address { get; set; } = "";
         [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = new();
+        /// <summary>Names that stand for the whole package in size queries and downloads.</summary>
+        [JsonPropertyName("keys")] public List<string> Keys { get; set; } = new();
     }
 }
 
@@ -42,7 +44,8 @@ public sealed record PackResult(ContentCatalog Catalog, IReadOnlyList<string> Wr
 /// of a texture, ".template.json" a template, ".asset.json" a data asset whose "$type" names its
 /// type, ".shadervariants.json" a shader-variant record, ".wav" ".ogg" ".mp3" audio; the typed
 /// JSON files lose ".json" in their address. Output is deterministic and only changed files are
-/// written, so repacking leaves unchanged packages byte-identical.
+/// written, so repacking leaves unchanged packages byte-identical. The catalog is signed beside
+/// itself ("catalog.json.sig").
 /// </summary>
 public static class Packer
 {
@@ -59,7 +62,8 @@ public static class Packer
 
     sealed record Item(string Address, AssetKind Kind, byte[] Payload, string Source, string? DataType = null, bool Script = false);
 
-    public static PackResult Pack(string contentDir, string outputDir)
+    /// <summary>Packs and signs the catalog with the private key (PEM); see <see cref="CatalogSigningKey"/>.</summary>
+    public static PackResult Pack(string contentDir, string outputDir, string signingKeyPem)
     {
         contentDir = Path.GetFullPath(contentDir);
         var config = ReadConfig(contentDir);
@@ -114,6 +118,7 @@ public static class Packer
                 Size = bytes.Length,
                 Sha256 = PackageFormat.Sha256Hex(bytes),
                 Dependencies = pkg.Dependencies,
+                Keys = pkg.Keys,
             };
             files.Add((pkg.Name, info.File, bytes));
             catalog.Packages.Add(info);
@@ -125,6 +130,12 @@ public static class Packer
         byte[] catalogBytes;
         try { catalogBytes = catalog.ToJson(); }
         catch (InvalidDataException ex) { throw new InvalidDataException($"{PackerConfig.FileName}: {ex.Message}"); }
+        var signaturePath = Path.Combine(outputDir, ContentCatalog.FileName + CatalogSignature.FileSuffix);
+        // Signatures differ from one signing to the next: one that still verifies is kept, so an unchanged pack changes nothing.
+        var publicKey = CatalogSignature.PublicKeyOf(signingKeyPem);
+        byte[]? signature = File.Exists(signaturePath) && CatalogSignature.Verify(catalogBytes, File.ReadAllBytes(signaturePath), publicKey)
+            ? null
+            : CatalogSignature.Sign(catalogBytes, signingKeyPem);
 
         Directory.CreateDirectory(outputDir);
         var written = new List<string>();
@@ -132,6 +143,7 @@ public static class Packer
         foreach (var (package, file, bytes) in files)
             (WriteIfChanged(Path.Combine(outputDir, file), bytes) ? written : unchanged).Add(package);
         WriteIfChanged(Path.Combine(outputDir, ContentCatalog.FileName), catalogBytes);
+        if (signature is not null) AtomicFile.WriteAllBytes(signaturePath, signature);
 
         // Packages that are no longer configured would otherwise linger beside the catalog.
         var current = catalog.Packages.Select(p => p.File).ToHashSet(StringComparer.Ordinal);

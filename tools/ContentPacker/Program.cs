@@ -1,30 +1,37 @@
 using Tideline.ContentPacker;
 using Tideline.Engine.Packages;
 
-// Packs the content folder's source folders into its build folder: ContentPacker [--content DIR] [--out DIR]
+// Packs the content folder's source folders into its build folder and signs the catalog:
+// ContentPacker [--content DIR] [--out DIR] [--key FILE]
+const string Usage = "Usage: ContentPacker [--content DIR] [--out DIR] [--key FILE]";
 string content = "content";
 string? output = null;
+string keyFile = CatalogSigningKey.DefaultPath;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--content" when i + 1 < args.Length: content = args[++i]; break;
         case "--out" when i + 1 < args.Length: output = args[++i]; break;
+        case "--key" when i + 1 < args.Length: keyFile = args[++i]; break;
         default:
-            Console.Error.WriteLine($"Unknown argument \"{args[i]}\". Usage: ContentPacker [--content DIR] [--out DIR]");
+            Console.Error.WriteLine($"Unknown argument \"{args[i]}\". {Usage}");
             return 2;
     }
 }
 output ??= Path.Combine(content, LocalFolderProvider.BuildFolderName);
 try
 {
-    var result = Packer.Pack(content, output);
+    var key = CatalogSigningKey.LoadOrCreate(keyFile, out bool created);
+    if (created)
+        Console.WriteLine($"Content packer: created a development signing key pair at {keyFile}; the configuration's public key must be {keyFile}{CatalogSigningKey.PublicKeySuffix}");
+    var result = Packer.Pack(content, output, key);
     foreach (var note in result.Notes) Console.WriteLine("Content packer: " + note);
     Console.WriteLine($"Content {result.Catalog.ContentVersion}: {result.Catalog.Packages.Count} packages " +
                       $"({result.Written.Count} written, {result.Unchanged.Count} unchanged), {result.Catalog.Assets.Count} addresses in {Path.GetFullPath(output)}");
     return 0;
 }
-catch (InvalidDataException ex)
+catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
 {
     Console.Error.WriteLine("Content packer: " + ex.Message);
     return 1;

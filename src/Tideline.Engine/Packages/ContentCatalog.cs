@@ -15,6 +15,9 @@ public sealed class PackageInfo
     [JsonPropertyName("size")] public long Size { get; set; }
     [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
     [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = new();
+
+    /// <summary>Names that stand for the package as a whole in size queries and downloads, beside its addresses.</summary>
+    [JsonPropertyName("keys")] public List<string> Keys { get; set; } = new();
 }
 
 /// <summary>One address of the catalog: the package that holds it and what it is.</summary>
@@ -46,6 +49,7 @@ public sealed partial class ContentCatalog
 
     Dictionary<string, CatalogAsset> _byAddress = new(StringComparer.Ordinal);
     Dictionary<string, PackageInfo> _byName = new(StringComparer.Ordinal);
+    Dictionary<string, PackageInfo> _byKey = new(StringComparer.Ordinal);
 
     [JsonPropertyName("contentVersion")] public string ContentVersion { get; set; } = "";
     [JsonPropertyName("packages")] public List<PackageInfo> Packages { get; set; } = new();
@@ -54,6 +58,25 @@ public sealed partial class ContentCatalog
     public CatalogAsset? FindAsset(string address) => _byAddress.GetValueOrDefault(address);
 
     public PackageInfo? FindPackage(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>The package a key stands for: the package of an address, or the package that lists the key.</summary>
+    public PackageInfo? PackageOfKey(string key) =>
+        _byAddress.TryGetValue(key, out var asset) ? _byName[asset.Package] : _byKey.GetValueOrDefault(key);
+
+    /// <summary>The package and every package it needs, dependencies first, each once.</summary>
+    public IReadOnlyList<PackageInfo> WithDependencies(PackageInfo package)
+    {
+        var ordered = new List<PackageInfo>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Visit(PackageInfo p)
+        {
+            if (!seen.Add(p.Name)) return;
+            foreach (var dep in p.Dependencies) Visit(_byName[dep]);
+            ordered.Add(p);
+        }
+        Visit(package);
+        return ordered;
+    }
 
     /// <summary>Reads and validates a catalog; a fault gives <see cref="InvalidDataException"/>.</summary>
     public static ContentCatalog Parse(ReadOnlySpan<byte> json)
@@ -101,8 +124,17 @@ public sealed partial class ContentCatalog
                 throw Fault($"\"{a.Address}\": a data type goes with data assets and only with them");
             if (!byAddress.TryAdd(a.Address, a)) throw Fault($"the address \"{a.Address}\" is listed twice");
         }
+        var byKey = new Dictionary<string, PackageInfo>(StringComparer.Ordinal);
+        foreach (var p in Packages)
+            foreach (var key in p.Keys)
+            {
+                if (key.Length == 0) throw Fault($"package \"{p.Name}\" has an empty key");
+                if (byAddress.ContainsKey(key) || !byKey.TryAdd(key, p))
+                    throw Fault($"the key \"{key}\" of package \"{p.Name}\" is already an address or another package's key");
+            }
         _byName = byName;
         _byAddress = byAddress;
+        _byKey = byKey;
     }
 
     static void CheckNoCycle(PackageInfo p, Dictionary<string, PackageInfo> byName, Dictionary<string, bool> state)

@@ -37,8 +37,30 @@ public static class ContentPackages
         return System.Load(new AssetHandle(address, type));
     }
 
+    /// <summary>
+    /// Loads at once, blocking on the package read; shares and counts the asset with the loads by
+    /// handle. The catalog is read first when it has not been, which a folder answers at once.
+    /// Fails with <see cref="InvalidDataException"/> when the asset cannot be had.
+    /// </summary>
+    public static T Load<T>(string address) where T : Asset => (T)System.LoadNow(address, typeof(T));
+
     /// <summary>Gives back one delivered load of the asset.</summary>
     public static void Release(Asset asset) => System.Release(asset);
+
+    /// <summary>Asks the provider whether newer content can be had; the catalog in use stays as it is.</summary>
+    public static UpdateOperation CheckForCatalogUpdates() => System.CheckForUpdates();
+
+    /// <summary>The bytes still to download for a key (an address or a package key) and its dependencies; the catalog is read first if it has not been.</summary>
+    public static DownloadSizeOperation GetDownloadSize(string key) => System.GetDownloadSize(key);
+
+    /// <summary>Downloads what a key and its dependencies still need; without a catalog read or for an unknown key it has failed from the start.</summary>
+    public static DownloadOperation DownloadDependencies(string key) => System.DownloadDependencies(key);
+
+    /// <summary>Gives back an update operation; a running download stops. A second release is ignored.</summary>
+    public static void Release(UpdateOperation operation) => System.Release(operation);
+
+    /// <summary>Update operations handed out and not released yet.</summary>
+    internal static int HeldUpdateOperations => System.HeldUpdateOperations;
 
     /// <summary>Blocks until the reads started so far have been handed to the engine update, or the time is up; for tests and benchmarks.</summary>
     public static bool WaitForBackgroundWork(TimeSpan timeout) => System.WaitForBackgroundWork(timeout);
@@ -80,7 +102,9 @@ internal sealed class PackageSystem
     readonly IPackageProvider _provider;
     readonly CancellationTokenSource _cancel = new();
     readonly ConcurrentQueue<Action> _finished = new();
-    readonly List<AssetHandle> _waitingForCatalog = new();
+    readonly List<(Action Ready, Action<string> Failed)> _waitingForCatalog = new();
+    readonly List<DownloadOperation> _downloads = new();
+    readonly HashSet<UpdateOperation> _held = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(string, Type), LoadedAsset> _loaded = new();
     readonly Dictionary<Asset, LoadedAsset> _byAsset = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(string, Type), List<AssetHandle>> _inflight = new();
@@ -88,6 +112,7 @@ internal sealed class PackageSystem
     readonly object _workLock = new();
     int _runningWork;
     ContentOperation? _init;
+    Task<ContentCatalog>? _catalogRead;
 
     public PackageSystem(Runtime runtime, IPackageProvider provider)
     {
@@ -102,34 +127,58 @@ internal sealed class PackageSystem
     public void Shutdown()
     {
         Runtime.EngineUpdate -= ApplyFinished;
+        foreach (var download in _downloads) download.Abort();
+        _downloads.Clear();
         _cancel.Cancel();
     }
 
-    /// <summary>The engine update: what finished off the main thread takes effect here.</summary>
+    /// <summary>The engine update: what finished off the main thread takes effect here, and downloads move on.</summary>
     void ApplyFinished()
     {
         while (_finished.TryDequeue(out var apply)) apply();
+        for (int i = _downloads.Count - 1; i >= 0; i--)
+        {
+            var download = _downloads[i];
+            bool running;
+            try { running = download.Advance(_provider); }
+            catch (Exception ex)
+            {
+                download.Fail(Describe(ex));
+                running = false;
+            }
+            if (running) continue;
+            _downloads.RemoveAt(i);
+            if (download.Status == OperationStatus.Failed) EngineLog.Error($"Content download for \"{download.Key}\" failed: {download.Error}");
+        }
     }
 
     public ContentOperation Initialize()
     {
         if (_init is { Status: not OperationStatus.Failed }) return _init;
         var op = _init = new ContentOperation();
-        var token = _cancel.Token;
+        // Started here on the main thread: a provider may send web requests for it.
+        Task<byte[]> bytes;
+        try { bytes = _provider.ReadCatalogAsync(_cancel.Token); }
+        catch (Exception ex) { bytes = Task.FromException<byte[]>(ex); }
+        var read = _catalogRead = ParseAsync(bytes);
         RunInBackground(async () =>
         {
-            var catalog = ContentCatalog.Parse(await _provider.ReadCatalogAsync(token));
+            var catalog = await read;
             return () => CatalogRead(op, catalog);
         }, error => () => CatalogFailed(op, error));
         return op;
     }
 
+    static async Task<ContentCatalog> ParseAsync(Task<byte[]> bytes) => ContentCatalog.Parse(await bytes.ConfigureAwait(false));
+
     void CatalogRead(ContentOperation op, ContentCatalog catalog)
     {
+        // A synchronous load may have taken the catalog over already.
+        if (op.IsDone) return;
         Catalog = catalog;
         op.Succeed();
         EngineLog.Info($"Content catalog {catalog.ContentVersion} from {_provider.Description}: {catalog.Packages.Count} packages, {catalog.Assets.Count} addresses");
-        foreach (var handle in _waitingForCatalog) Start(handle);
+        foreach (var (ready, _) in _waitingForCatalog) ready();
         _waitingForCatalog.Clear();
     }
 
@@ -137,8 +186,20 @@ internal sealed class PackageSystem
     {
         op.Fail(error);
         EngineLog.Error($"Content catalog from {_provider.Description} could not be read: {error}");
-        foreach (var handle in _waitingForCatalog) Fail(handle, "no content catalog: " + error);
+        foreach (var (_, failed) in _waitingForCatalog) failed(error);
         _waitingForCatalog.Clear();
+    }
+
+    /// <summary>Runs <paramref name="ready"/> at an engine update once the catalog is read, reading it first if need be.</summary>
+    void WhenCatalog(Action ready, Action<string> failed)
+    {
+        if (Catalog is not null)
+        {
+            _finished.Enqueue(ready);
+            return;
+        }
+        Initialize();
+        _waitingForCatalog.Add((ready, failed));
     }
 
     public AssetHandle Load(AssetHandle handle)
@@ -146,27 +207,30 @@ internal sealed class PackageSystem
         if (Catalog is null)
         {
             Initialize();
-            _waitingForCatalog.Add(handle);
+            _waitingForCatalog.Add((() => Start(handle), reason => Fail(handle, "no content catalog: " + reason)));
         }
         else Start(handle);
         return handle;
     }
 
+    /// <summary>The catalog entry of an address and the type a load of it as <paramref name="requested"/> produces, or the reason there is none.</summary>
+    (CatalogAsset? Entry, Type? Produced, string? Error) Resolve(string address, Type requested)
+    {
+        var entry = Catalog!.FindAsset(address);
+        if (entry is null) return (null, null, $"no asset has the address \"{address}\"");
+        var produced = AssetDecoder.ProducedType(entry, requested, out var error);
+        return (entry, produced, error);
+    }
+
     void Start(AssetHandle handle)
     {
-        var entry = Catalog!.FindAsset(handle.Address);
-        if (entry is null)
-        {
-            FailLater(handle, $"no asset has the address \"{handle.Address}\"");
-            return;
-        }
-        var produced = AssetDecoder.ProducedType(entry, handle.RequestedType, out var error);
+        var (entry, produced, error) = Resolve(handle.Address, handle.RequestedType);
         if (produced is null)
         {
             FailLater(handle, error!);
             return;
         }
-        var key = (entry.Address, produced);
+        var key = (entry!.Address, produced);
         if (_loaded.TryGetValue(key, out var loaded))
         {
             // Counted now, so a release before the next engine update cannot destroy it under this load.
@@ -191,8 +255,12 @@ internal sealed class PackageSystem
 
     void Delivered((string, Type) key, string package, Asset asset)
     {
-        var waiters = _inflight[key];
-        _inflight.Remove(key);
+        if (!_inflight.Remove(key, out var waiters))
+        {
+            // A synchronous load delivered it first and holds the package for it.
+            ReleasePackage(package);
+            return;
+        }
         var loaded = new LoadedAsset(asset, key, package) { Count = waiters.Count };
         _loaded[key] = loaded;
         _byAsset[asset] = loaded;
@@ -201,10 +269,132 @@ internal sealed class PackageSystem
 
     void Undelivered((string, Type) key, string package, string reason)
     {
-        var waiters = _inflight[key];
-        _inflight.Remove(key);
         ReleasePackage(package);
+        if (!_inflight.Remove(key, out var waiters)) return;
         foreach (var handle in waiters) Fail(handle, reason);
+    }
+
+    // A local folder answers a catalog read at once; a catalog that has to come over the network needs frames, so never wait on it for long.
+    static readonly TimeSpan s_synchronousCatalogWait = TimeSpan.FromSeconds(10);
+
+    public Asset LoadNow(string address, Type type)
+    {
+        if (!typeof(Asset).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not an asset type", nameof(type));
+        if (Catalog is null) ReadCatalogNow();
+        var (entry, produced, error) = Resolve(address, type);
+        if (produced is null) throw new InvalidDataException($"Content load of \"{address}\" failed: {error}");
+        var key = (entry!.Address, produced);
+        if (_loaded.TryGetValue(key, out var loaded))
+        {
+            loaded.Count++;
+            return loaded.Asset;
+        }
+        var package = Acquire(entry.Package);
+        Asset asset;
+        try { asset = AssetDecoder.Decode(package.GetAwaiter().GetResult(), entry, produced); }
+        catch (Exception ex)
+        {
+            ReleasePackage(entry.Package);
+            throw new InvalidDataException($"Content load of \"{address}\" failed: {Describe(ex)}");
+        }
+        loaded = new LoadedAsset(asset, key, entry.Package) { Count = 1 };
+        // Loads of the same asset that are on their way share this one, and are delivered at the next engine update.
+        if (_inflight.Remove(key, out var waiters))
+        {
+            loaded.Count += waiters.Count;
+            foreach (var handle in waiters) _finished.Enqueue(() => handle.Succeed(asset));
+        }
+        _loaded[key] = loaded;
+        _byAsset[asset] = loaded;
+        return asset;
+    }
+
+    void ReadCatalogNow()
+    {
+        var op = Initialize();
+        var read = _catalogRead!;
+        try
+        {
+            if (!read.Wait(s_synchronousCatalogWait))
+                throw new InvalidDataException($"the content catalog from {_provider.Description} is still being read");
+        }
+        catch (AggregateException ex) { throw new InvalidDataException("no content catalog: " + Describe(ex.InnerException!)); }
+        CatalogRead(op, read.Result);
+    }
+
+    // ---- Content update -------------------------------------------------------------------------------
+    public int HeldUpdateOperations => _held.Count;
+
+    T Hold<T>(T op) where T : UpdateOperation
+    {
+        _held.Add(op);
+        return op;
+    }
+
+    public UpdateOperation CheckForUpdates()
+    {
+        var op = Hold(new UpdateOperation());
+        Task<bool> check;
+        try { check = _provider.CheckForUpdatesAsync(Catalog, _cancel.Token); }
+        catch (Exception ex) { check = Task.FromException<bool>(ex); }
+        RunInBackground(async () =>
+        {
+            bool newer = await check;
+            return () =>
+            {
+                EngineLog.Info(newer ? $"Content catalog check: {_provider.Description} has newer content" : $"Content catalog check: {_provider.Description} has nothing newer");
+                op.Succeed();
+            };
+        }, error => () =>
+        {
+            EngineLog.Error($"Content catalog check with {_provider.Description} failed: {error}");
+            op.Fail(error);
+        });
+        return op;
+    }
+
+    public DownloadSizeOperation GetDownloadSize(string key)
+    {
+        var op = Hold(new DownloadSizeOperation());
+        WhenCatalog(() =>
+        {
+            if (Catalog!.PackageOfKey(key) is not { } package)
+            {
+                EngineLog.Error($"Download size of \"{key}\": no address or package key is \"{key}\"");
+                op.Fail($"no address or package key is \"{key}\"");
+                return;
+            }
+            op.Succeed(Catalog.WithDependencies(package).Where(_provider.NeedsDownload).Sum(p => p.Size));
+        }, reason => op.Fail("no content catalog: " + reason));
+        return op;
+    }
+
+    public DownloadOperation DownloadDependencies(string key)
+    {
+        var package = Catalog?.PackageOfKey(key);
+        if (package is null)
+        {
+            var refused = new DownloadOperation(key, []);
+            refused.Fail(Catalog is null ? "no content catalog has been read" : $"no address or package key is \"{key}\"");
+            EngineLog.Error($"Content download for \"{key}\" cannot start: {refused.Error}");
+            return Hold(refused);
+        }
+        // The first package is sent at the next engine update, where the downloads move on.
+        var op = new DownloadOperation(key, Catalog!.WithDependencies(package).Where(_provider.NeedsDownload).ToList());
+        _downloads.Add(op);
+        return Hold(op);
+    }
+
+    public void Release(UpdateOperation op)
+    {
+        if (op.IsReleased)
+        {
+            EngineLog.Warning($"A content {op.GetType().Name} was released twice; the second release is ignored");
+            return;
+        }
+        op.IsReleased = true;
+        _held.Remove(op);
+        if (op is DownloadOperation download && _downloads.Remove(download)) download.Abort();
     }
 
     void FailLater(AssetHandle handle, string reason) => _finished.Enqueue(() => Fail(handle, reason));
@@ -313,6 +503,7 @@ internal sealed class PackageSystem
 
     static string Describe(Exception ex) => ex switch
     {
+        AggregateException { InnerException: { } inner } => Describe(inner),
         InvalidDataException => ex.Message,
         FileNotFoundException fnf => $"the file {Path.GetFileName(fnf.FileName)} is missing",
         OperationCanceledException => "cancelled",

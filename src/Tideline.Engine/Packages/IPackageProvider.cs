@@ -1,21 +1,33 @@
+using Tideline.Engine.Web;
+
 namespace Tideline.Engine.Packages;
 
 /// <summary>
-/// Where the catalog and the package bytes come from. Called off the main thread. A provider
-/// hands over bytes only; the content packages verify every package against the catalog's
-/// size and SHA-256 whatever its source, so a provider that fetches from elsewhere must only
-/// vouch for the catalog it returns.
+/// Where the catalog and the package bytes come from. A provider hands over bytes only; the
+/// content packages verify every package against the catalog's size and SHA-256 whatever its
+/// source, so a provider that fetches from elsewhere must only vouch for the catalog it returns.
+/// A provider whose packages come from a server also says which of them need a download and
+/// downloads them; a folder has everything at hand.
 /// </summary>
 public interface IPackageProvider
 {
     /// <summary>Where the content comes from, for log lines.</summary>
     string Description { get; }
 
-    /// <summary>The catalog's bytes (<see cref="ContentCatalog.Parse"/> reads them).</summary>
+    /// <summary>The catalog's bytes (<see cref="ContentCatalog.Parse"/> reads them). Started on the main thread; the task may end on any thread.</summary>
     Task<byte[]> ReadCatalogAsync(CancellationToken cancel);
 
-    /// <summary>The bytes of one package of the catalog.</summary>
+    /// <summary>The bytes of one package of the catalog. Called off the main thread.</summary>
     Task<byte[]> ReadPackageAsync(PackageInfo package, CancellationToken cancel);
+
+    /// <summary>Main thread: whether newer content than <paramref name="current"/> can be had; the task fails when that cannot be told.</summary>
+    Task<bool> CheckForUpdatesAsync(ContentCatalog? current, CancellationToken cancel) => Task.FromResult(false);
+
+    /// <summary>Main thread: whether the package must be downloaded before it can be read.</summary>
+    bool NeedsDownload(PackageInfo package) => false;
+
+    /// <summary>Main thread: sends the download of a package that needs one; once it has succeeded the package can be read.</summary>
+    WebRequest StartDownload(PackageInfo package) => throw new InvalidOperationException($"{Description} downloads nothing");
 }
 
 /// <summary>Serves a folder of built packages: the catalog and the package files side by side.</summary>

@@ -53,11 +53,20 @@ public static class PackageFormat
     /// <summary>Fails with <see cref="InvalidDataException"/> unless the bytes have the catalog's size and SHA-256.</summary>
     public static void Verify(ReadOnlySpan<byte> bytes, PackageInfo info)
     {
-        if (bytes.Length != info.Size)
-            throw new InvalidDataException($"package \"{info.Name}\" ({info.File}) has {bytes.Length} bytes, the catalog says {info.Size}");
-        string digest = Sha256Hex(bytes);
-        if (digest != info.Sha256)
-            throw new InvalidDataException($"package \"{info.Name}\" ({info.File}) has the SHA-256 {digest}, the catalog says {info.Sha256}");
+        VerifySize(bytes.Length, info);
+        VerifyDigest(Sha256Hex(bytes), info);
+    }
+
+    internal static void VerifySize(long length, PackageInfo info)
+    {
+        if (length != info.Size)
+            throw new InvalidDataException($"package \"{info.Name}\" ({info.File}) has {length} bytes, the catalog says {info.Size}");
+    }
+
+    internal static void VerifyDigest(string sha256Hex, PackageInfo info)
+    {
+        if (sha256Hex != info.Sha256)
+            throw new InvalidDataException($"package \"{info.Name}\" ({info.File}) has the SHA-256 {sha256Hex}, the catalog says {info.Sha256}");
     }
 }
 

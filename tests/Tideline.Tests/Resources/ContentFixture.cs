@@ -25,6 +25,9 @@ public sealed class ContentFixture : IDisposable
     public const string MainSource = "Main = {}\nfunction Main.Init() end\n";
     public const string LoginSource = "local Login = {}\nreturn Login\n";
 
+    /// <summary>The key pair the fixtures sign their catalogs with.</summary>
+    public static readonly (string PrivateKeyPem, string PublicKeyPem) SigningKeys = CatalogSignature.CreateKeyPair();
+
     public ContentFixture()
     {
         World = new TestWorld();
@@ -37,7 +40,7 @@ public sealed class ContentFixture : IDisposable
     public TestWorld World { get; }
     public string Build { get; }
 
-    public PackResult Pack() => Packer.Pack(World.ContentPath, Build);
+    public PackResult Pack() => Packer.Pack(World.ContentPath, Build, SigningKeys.PrivateKeyPem);
 
     public string PackageFile(string package) => Path.Combine(Build, package + PackageFormat.FileExtension);
 
