@@ -197,9 +197,9 @@ internal sealed class PackageDownloadHandler(PackageInfo package, string target)
     string? _temporary;
     long _received;
 
+    // The body of an error response comes here too: the request reports its status, so nothing is judged before the end.
     internal override ValueTask BeginAsync(long? expectedLength, CancellationToken cancel)
     {
-        if (expectedLength is { } announced) PackageFormat.VerifySize(announced, package);
         var folder = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(folder);
         _temporary = Path.Combine(folder, $".{Guid.NewGuid():N}.part");
@@ -211,7 +211,9 @@ internal sealed class PackageDownloadHandler(PackageInfo package, string target)
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancel)
     {
         _received += bytes.Length;
-        if (_received > package.Size) PackageFormat.VerifySize(_received, package);
+        // More than the catalog's size can never verify: stop the transfer rather than fill the disk.
+        if (_received > package.Size)
+            return ValueTask.FromException(new InvalidDataException($"package \"{package.Name}\" ({package.File}) is longer than the catalog's {package.Size} bytes"));
         _hash!.AppendData(bytes.Span);
         return _file!.WriteAsync(bytes, cancel);
     }

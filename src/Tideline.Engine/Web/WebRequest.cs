@@ -207,13 +207,18 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
         {
             WebRequestResult result;
             lock (_lock) result = _workResult;
+            // A handler that failed is still told the end, so that it lets go of its files.
             try
             {
-                if (handlerOk) DownloadHandler.Complete(result == WebRequestResult.Success);
+                DownloadHandler.Complete(result == WebRequestResult.Success);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (handlerOk)
             {
                 End(WebRequestResult.DataProcessingError, "The download handler failed: " + ex.Message, overrule: true);
+            }
+            catch (Exception)
+            {
+                // Its first failure is the one on record.
             }
             lock (_lock) _workEnded = true;
         }
