@@ -20,5 +20,4 @@ public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
-public class GameManager : Manager { }
 public class EventHandle : Manager { }
