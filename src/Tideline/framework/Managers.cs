@@ -8,10 +8,8 @@ public class PanelManager : Manager { }
 public class SoundManager : Manager { }
 public class NetworkManager : Manager { }
 public class MyResourceManager : Manager { }
-public class ThreadManager : Manager { }
 public class ObjectPoolManager : Manager { }
 public class CoroutineManager : Manager { }
-public class AppMessageLooper : Manager { }
 public class SceneWorldUnitMgr : Manager { }
 public class SceneWorkManager : Manager { }
 public class PhysicsMgr : Manager { }
@@ -20,4 +18,3 @@ public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
-public class EventHandle : Manager { }
