@@ -103,7 +103,7 @@ public class GameManager : Manager
         SceneObject.KeepAcrossLoads(SceneObject);
         ScreenInfo.NeverSleep = true;
         GameTime.TargetFrameRate = AppConst.GameFrameRate;
-        ZipStrings.CodePage = 65001;
+        // Archive entry names are UTF-8: every archive is opened with ZIPHelper.Utf8Names.
         OnResourceInited();
     }
 
@@ -238,7 +238,7 @@ public class GameManager : Manager
     IEnumerator ExtractArchive(string archive, string target)
     {
         int total;
-        using (var counting = new ZipInputStream(File.OpenRead(archive)))
+        using (var counting = new ZipInputStream(File.OpenRead(archive), ZIPHelper.Utf8Names))
         {
             total = 0;
             while (counting.GetNextEntry() is not null) total++;
@@ -247,7 +247,7 @@ public class GameManager : Manager
         var buffer = new byte[ExtractBufferSize];
         int done = 0;
         bool ok = true;
-        using (var zip = new ZipInputStream(File.OpenRead(archive)))
+        using (var zip = new ZipInputStream(File.OpenRead(archive), ZIPHelper.Utf8Names))
         {
             while (true)
             {
