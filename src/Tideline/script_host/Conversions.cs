@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
-using KeraLua;
 using Tideline.Engine;
 using Color = Tideline.Engine.Color;
 
@@ -14,7 +13,7 @@ namespace Tideline.ScriptHost;
 /// </summary>
 internal static class Conversions
 {
-    static readonly ConcurrentDictionary<Type, Func<LuaEnv, Lua, int, object?>> s_boxedReaders = new();
+    static readonly ConcurrentDictionary<Type, Func<LuaEnv, IntPtr, int, object?>> s_boxedReaders = new();
 
     static MethodInfo Values(string name) =>
         typeof(LuaValues).GetMethod(name, BindingFlags.Public | BindingFlags.Static)
@@ -81,41 +80,41 @@ internal static class Conversions
     }
 
     /// <summary>A compiled reader returning the value boxed, for arrays and params elements.</summary>
-    public static Func<LuaEnv, Lua, int, object?> BoxedReader(Type t) => s_boxedReaders.GetOrAdd(t, static type =>
+    public static Func<LuaEnv, IntPtr, int, object?> BoxedReader(Type t) => s_boxedReaders.GetOrAdd(t, static type =>
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
-        var lua = Expression.Parameter(typeof(Lua), "lua");
+        var lua = Expression.Parameter(typeof(IntPtr), "L");
         var idx = Expression.Parameter(typeof(int), "idx");
         var body = Expression.Convert(Read(type, env, lua, idx), typeof(object));
-        return Expression.Lambda<Func<LuaEnv, Lua, int, object?>>(body, env, lua, idx).Compile();
+        return Expression.Lambda<Func<LuaEnv, IntPtr, int, object?>>(body, env, lua, idx).Compile();
     });
 
     /// <summary>How well the Lua value at idx fits a parameter of type <paramref name="t"/>: 0 not at all, 3 exactly.</summary>
-    public static int Fit(LuaEnv env, Lua lua, int idx, Type t)
+    public static int Fit(LuaEnv env, IntPtr L, int idx, Type t)
     {
         if (t == typeof(object)) return 1;
-        switch (lua.Type(idx))
+        switch (LuaNative.Type(L, idx))
         {
-            case LuaType.Nil:
-            case LuaType.None:
+            case LuaTypeCode.Nil:
+            case LuaTypeCode.None:
                 return !t.IsValueType ? 1 : 0;
-            case LuaType.Number:
-                if (IsIntegral(t) || t.IsEnum) return lua.IsInteger(idx) ? 3 : 1;
-                if (IsFloating(t)) return lua.IsInteger(idx) ? 2 : 3;
+            case LuaTypeCode.Number:
+                if (IsIntegral(t) || t.IsEnum) return LuaNative.lua_isinteger(L, idx) != 0 ? 3 : 1;
+                if (IsFloating(t)) return LuaNative.lua_isinteger(L, idx) != 0 ? 2 : 3;
                 return 0;
-            case LuaType.Boolean:
+            case LuaTypeCode.Boolean:
                 return t == typeof(bool) ? 3 : 0;
-            case LuaType.String:
+            case LuaTypeCode.String:
                 return t == typeof(string) || t == typeof(byte[]) ? 3 : 0;
-            case LuaType.Function:
+            case LuaTypeCode.Function:
                 return t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t) ? 3 : 0;
-            case LuaType.Table:
-                if (ValueTypes.IsValueClass(t)) return env.Values.TypeOf(lua, idx) == t ? 3 : 1;
+            case LuaTypeCode.Table:
+                if (ValueTypes.IsValueClass(t)) return env.Values.TypeOf(L, idx) == t ? 3 : 1;
                 if (t == typeof(LuaTable)) return 2;
-                if (t == typeof(Type)) return env.ClassTableType(lua, idx) is not null ? 3 : 0;
+                if (t == typeof(Type)) return env.ClassTableType(L, idx) is not null ? 3 : 0;
                 return t.IsArray ? 1 : 0;
-            case LuaType.UserData:
-                var obj = env.ToObject(lua, idx);
+            case LuaTypeCode.UserData:
+                var obj = env.ToObject(L, idx);
                 if (obj is EngineObject { IsDestroyed: true }) return !t.IsValueType ? 1 : 0;
                 if (obj is null || !t.IsInstanceOfType(obj)) return 0;
                 return obj.GetType() == t ? 3 : 2;
@@ -128,22 +127,22 @@ internal static class Conversions
 /// <summary>Pushes and reads values of T without boxing; compiled once per T.</summary>
 internal static class ValueCodec<T>
 {
-    public static readonly Action<LuaEnv, Lua, T> Push = BuildPush();
-    public static readonly Func<LuaEnv, Lua, int, T> Read = BuildRead();
+    public static readonly Action<LuaEnv, IntPtr, T> Push = BuildPush();
+    public static readonly Func<LuaEnv, IntPtr, int, T> Read = BuildRead();
 
-    static Action<LuaEnv, Lua, T> BuildPush()
+    static Action<LuaEnv, IntPtr, T> BuildPush()
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
-        var lua = Expression.Parameter(typeof(Lua), "lua");
+        var lua = Expression.Parameter(typeof(IntPtr), "L");
         var value = Expression.Parameter(typeof(T), "value");
-        return Expression.Lambda<Action<LuaEnv, Lua, T>>(Conversions.Push(typeof(T), env, lua, value), env, lua, value).Compile();
+        return Expression.Lambda<Action<LuaEnv, IntPtr, T>>(Conversions.Push(typeof(T), env, lua, value), env, lua, value).Compile();
     }
 
-    static Func<LuaEnv, Lua, int, T> BuildRead()
+    static Func<LuaEnv, IntPtr, int, T> BuildRead()
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
-        var lua = Expression.Parameter(typeof(Lua), "lua");
+        var lua = Expression.Parameter(typeof(IntPtr), "L");
         var idx = Expression.Parameter(typeof(int), "idx");
-        return Expression.Lambda<Func<LuaEnv, Lua, int, T>>(Conversions.Read(typeof(T), env, lua, idx), env, lua, idx).Compile();
+        return Expression.Lambda<Func<LuaEnv, IntPtr, int, T>>(Conversions.Read(typeof(T), env, lua, idx), env, lua, idx).Compile();
     }
 }

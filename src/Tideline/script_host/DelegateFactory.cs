@@ -20,7 +20,7 @@ internal static class DelegateFactory
         var function = Expression.Parameter(typeof(LuaFunction), "function");
         var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var env = Expression.Variable(typeof(LuaEnv), "env");
-        var lua = Expression.Variable(typeof(KeraLua.Lua), "lua");
+        var lua = Expression.Variable(typeof(IntPtr), "L");
         var top = Expression.Variable(typeof(int), "top");
         int results = invoke.ReturnType == typeof(void) ? 0 : 1;
 
@@ -34,7 +34,7 @@ internal static class DelegateFactory
             invoke.ReturnType,
             new[] { env, lua, top },
             Expression.Assign(env, Expression.Property(function, nameof(LuaRef.Env))),
-            Expression.Assign(lua, Expression.Property(env, nameof(LuaEnv.State))),
+            Expression.Assign(lua, Expression.Property(env, nameof(LuaEnv.MainState))),
             Expression.Assign(top, Expression.Call(env, nameof(LuaEnv.BeginCall), null, function, Expression.Constant(args.Length))),
             Expression.TryFinally(
                 Expression.Block(invoke.ReturnType, call),

@@ -1,6 +1,5 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using KeraLua;
 
 namespace Tideline.ScriptHost;
 
@@ -11,21 +10,39 @@ namespace Tideline.ScriptHost;
 internal static class InvokerCompiler
 {
     static readonly MethodInfo s_readSelf = typeof(LuaValues).GetMethod(nameof(LuaValues.ReadSelf))!;
+    static readonly MethodInfo s_badSelf = typeof(LuaValues).GetMethod(nameof(LuaValues.BadSelf))!;
     static readonly MethodInfo s_readParams = typeof(LuaValues).GetMethod(nameof(LuaValues.ReadParams))!;
-    static readonly MethodInfo s_getTop = typeof(Lua).GetMethod(nameof(Lua.GetTop))!;
+    static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
 
     sealed class Frame
     {
         public readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
-        public readonly ParameterExpression Lua = Expression.Parameter(typeof(Lua), "lua");
+        public readonly ParameterExpression Lua = Expression.Parameter(typeof(IntPtr), "L");
         public readonly ParameterExpression Top = Expression.Variable(typeof(int), "top");
 
-        public Expression Self(Type type) =>
-            Expression.Convert(Expression.Call(s_readSelf, Env, Lua, Expression.Constant(type, typeof(Type))), type);
+        /// <summary>The instance at slot 1 as <paramref name="type"/>, tested with a plain type check.</summary>
+        public Expression Self(Type type)
+        {
+            var obj = Expression.Variable(typeof(object), "self");
+            return Expression.Block(type, new[] { obj },
+                Expression.Assign(obj, Expression.Call(s_readSelf, Env, Lua)),
+                Expression.Condition(
+                    Expression.TypeIs(obj, type),
+                    Expression.Convert(obj, type),
+                    Expression.Throw(Expression.Call(s_badSelf, Lua, Expression.Constant(type, typeof(Type))), type)));
+        }
+
+        bool _usesTop;
+
+        /// <summary>The stack top at entry, read only by invokers with optional parameters.</summary>
+        Expression TopValue
+        {
+            get { _usesTop = true; return Top; }
+        }
 
         public LuaInvoker Compile(Expression body) =>
             Expression.Lambda<LuaInvoker>(
-                Expression.Block(new[] { Top }, Expression.Assign(Top, Expression.Call(Lua, s_getTop)), body),
+                _usesTop ? Expression.Block(new[] { Top }, Expression.Assign(Top, Expression.Call(s_getTop, Lua)), body) : body,
                 Env, Lua).Compile();
 
         /// <summary>Reads the parameters from stack slot <paramref name="first"/> on: optional ones default when absent, params collects the rest.</summary>
@@ -45,7 +62,7 @@ internal static class InvokerCompiler
                 }
                 var read = Conversions.Read(type, Env, Lua, idx);
                 args[i] = p.IsOptional
-                    ? Expression.Condition(Expression.LessThanOrEqual(idx, Top), read, DefaultOf(p))
+                    ? Expression.Condition(Expression.LessThanOrEqual(idx, TopValue), read, DefaultOf(p))
                     : read;
             }
             return args;

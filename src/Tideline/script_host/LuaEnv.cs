@@ -1,8 +1,9 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 using Tideline.Engine;
-using LuaCFunction = KeraLua.LuaFunction;
+using static Tideline.ScriptHost.LuaNative;
 
 namespace Tideline.ScriptHost;
 
@@ -20,10 +21,12 @@ public sealed partial class LuaEnv : IDisposable
     static readonly byte[] s_bridgeSource = ReadBridgeSource();
 
     readonly Lua _lua;
+    readonly IntPtr _L;
     readonly int _ownerThread;
-    readonly List<LuaCFunction> _natives = new(); // keeps every function pointer handed to Lua alive
+    readonly List<GCHandle> _nativeHandles = new();
     readonly object _releaseLock = new();
     List<int> _pendingReleases = new();
+    volatile bool _releasesPending;
     int _depth;
     bool _disposeRequested;
     int _liveRefs;
@@ -34,28 +37,27 @@ public sealed partial class LuaEnv : IDisposable
     {
         _ownerThread = Environment.CurrentManagedThreadId;
         _lua = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        _L = _lua.Handle;
         _lua.NewTable();
         _markerRef = _lua.Ref(LuaRegistry.Index);
         InitObjects();
 
-        int top = _lua.GetTop();
         if (_lua.LoadBuffer(s_bridgeSource, "=bridge", "t") != LuaStatus.OK)
             throw new InvalidOperationException("The script bridge does not compile: " + _lua.ToString(-1, false));
         _lua.RawGetInteger(LuaRegistry.Index, _markerRef);
-        PushNative(HostPrint);
-        PushNative(FindScript);
+        PushNative(MakeNative(HostPrint));
+        PushNative(MakeNative(FindScript));
         if (_lua.PCall(3, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("The script bridge failed to start: " + _lua.ToString(-1, false));
         _bridgeRef = _lua.Ref(LuaRegistry.Index);
         _tracebackRef = RefBridgeField("traceback");
         InitValueTypes();
-        _lua.SetTop(top);
 
         AddPreload("socket.core", typeof(SocketCore));
         AddPreload("socket", "return require('socket.core')");
     }
 
-    /// <summary>Reads script modules for require; null finds nothing beyond the preloaded modules.</summary>
+    /// <summary>Reads script modules for require; without one only the preloaded modules are found.</summary>
     public ScriptLoader? ScriptLoader { get; set; }
 
     public bool IsDisposed { get; private set; }
@@ -71,8 +73,8 @@ public sealed partial class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>The raw Lua state, for the bridge's own code on the owner thread.</summary>
-    internal Lua State => _lua;
+    /// <summary>The main Lua thread, for the bridge's own code on the owner thread.</summary>
+    internal IntPtr MainState => _L;
 
     // ---- Entry checks ---------------------------------------------------------------
 
@@ -91,11 +93,11 @@ public sealed partial class LuaEnv : IDisposable
     {
         CheckUsable();
         DrainReleases();
-        int top = _lua.GetTop();
+        int top = lua_gettop(_L);
         try
         {
-            _lua.CheckStack(3);
-            _lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            lua_checkstack(_L, 3);
+            lua_rawgeti(_L, RegistryIndex, _tracebackRef);
             if (_lua.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName, "t") != LuaStatus.OK)
                 throw new LuaScriptException(ErrorText(-1), "");
             return EndCallAllResults(top, 0);
@@ -107,25 +109,25 @@ public sealed partial class LuaEnv : IDisposable
     public LuaFunction? GetFunction(string globalName)
     {
         CheckUsable();
-        int top = _lua.GetTop();
+        int top = lua_gettop(_L);
         try
         {
-            _lua.CheckStack(3);
+            lua_checkstack(_L, 3);
             _lua.PushGlobalTable();
-            _lua.PushString(globalName);
-            return _lua.RawGet(-2) == LuaType.Function ? NewFunctionRef(_lua, -1) : null;
+            PushString(_L, globalName);
+            return lua_rawget(_L, -2) == (int)LuaTypeCode.Function ? NewFunctionRef(_L, -1) : null;
         }
         finally { FinishCall(top); }
     }
 
-    /// <summary>The global table (read and written raw).</summary>
+    /// <summary>The global table (read and written raw); the caller owns the handle.</summary>
     public LuaTable Globals
     {
         get
         {
             CheckUsable();
             _lua.PushGlobalTable();
-            return NewTableRef(_lua, -1, pop: true);
+            return new LuaTable(this, TakeRef());
         }
     }
 
@@ -143,11 +145,11 @@ public sealed partial class LuaEnv : IDisposable
     internal int BeginCall(LuaRef function, int nargs)
     {
         function.CheckUsable();
-        DrainReleases();
-        int top = _lua.GetTop();
-        _lua.CheckStack(nargs + 4);
-        _lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
-        _lua.RawGetInteger(LuaRegistry.Index, function.Reference);
+        if (_releasesPending) DrainReleases();
+        int top = lua_gettop(_L);
+        lua_checkstack(_L, nargs + 4);
+        lua_rawgeti(_L, RegistryIndex, _tracebackRef);
+        lua_rawgeti(_L, RegistryIndex, function.Reference);
         return top;
     }
 
@@ -155,9 +157,9 @@ public sealed partial class LuaEnv : IDisposable
     internal int BeginRead(LuaRef value)
     {
         value.CheckUsable();
-        int top = _lua.GetTop();
-        _lua.CheckStack(4);
-        _lua.RawGetInteger(LuaRegistry.Index, value.Reference);
+        int top = lua_gettop(_L);
+        lua_checkstack(_L, 4);
+        lua_rawgeti(_L, RegistryIndex, value.Reference);
         return top;
     }
 
@@ -174,56 +176,85 @@ public sealed partial class LuaEnv : IDisposable
     internal object?[] EndCallAllResults(int top, int nargs)
     {
         EndCall(top, nargs, -1);
-        int count = _lua.GetTop() - (top + 1);
+        int count = lua_gettop(_L) - (top + 1);
         if (count == 0) return Array.Empty<object?>();
         var results = new object?[count];
-        for (int i = 0; i < count; i++) results[i] = LuaValues.ReadAny(this, _lua, top + 2 + i);
+        for (int i = 0; i < count; i++) results[i] = LuaValues.ReadAny(this, _L, top + 2 + i);
         return results;
     }
 
     internal void FinishCall(int top)
     {
         if (IsDisposed) return;
-        _lua.SetTop(top);
+        lua_settop(_L, top);
         if (_depth == 0 && _disposeRequested) Dispose();
     }
 
-    string ErrorText(int idx) => _lua.Type(idx) switch
-    {
-        LuaType.String or LuaType.Number => _lua.ToString(idx, false) ?? "",
-        var t => $"(error object is a {_lua.TypeName(t)} value)",
-    };
+    string ErrorText(int idx) => Type(_L, idx) is LuaTypeCode.String or LuaTypeCode.Number
+        ? LuaNative.ToString(_L, idx) ?? ""
+        : $"(error object is a {TypeName(Type(_L, idx))} value)";
 
     // ---- Natives ------------------------------------------------------------------------
 
-    /// <summary>
-    /// Pushes a native function. It runs inside a Lua call: an exception becomes the failure
-    /// marker and the message, which the bridge's wrapper raises as a Lua error.
-    /// </summary>
-    internal void PushNative(Func<Lua, int> body) => _lua.PushCFunction(MakeNative(body));
-
-    int Fail(Lua lua, string message)
+    /// <summary>A native function bound to this VM; Lua holds it as a C closure whose upvalue is this object's handle.</summary>
+    internal sealed class NativeFunction(LuaEnv env, Func<IntPtr, int> body)
     {
-        lua.SetTop(0);
-        lua.RawGetInteger(LuaRegistry.Index, _markerRef);
-        lua.PushString(message);
+        public readonly LuaEnv Env = env;
+        public readonly Func<IntPtr, int> Body = body;
+        public IntPtr Handle;
+    }
+
+    internal NativeFunction MakeNative(Func<IntPtr, int> body)
+    {
+        var native = new NativeFunction(this, body);
+        var handle = GCHandle.Alloc(native);
+        _nativeHandles.Add(handle);
+        native.Handle = GCHandle.ToIntPtr(handle);
+        return native;
+    }
+
+    internal void PushNative(Func<IntPtr, int> body) => PushNative(MakeNative(body));
+
+    internal unsafe void PushNative(NativeFunction native)
+    {
+        lua_pushlightuserdata(_L, native.Handle);
+        lua_pushcclosure(_L, &NativeEntry, 1);
+    }
+
+    /// <summary>
+    /// Every native call from Lua comes in here. It runs inside a Lua call: an exception becomes the
+    /// failure marker and the message, which the bridge's wrapper raises as a Lua error.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int NativeEntry(IntPtr L)
+    {
+        var native = (NativeFunction)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+        try { return native.Body(L); }
+        catch (Exception ex) { return native.Env.Fail(L, ex.Message); }
+    }
+
+    int Fail(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_rawgeti(L, RegistryIndex, _markerRef);
+        LuaNative.PushString(L, message);
         return 2;
     }
 
-    int HostPrint(Lua lua)
+    int HostPrint(IntPtr L)
     {
-        EngineLog.Info(lua.ToString(1, false) ?? "");
+        EngineLog.Info(LuaNative.ToString(L, 1) ?? "");
         return 0;
     }
 
-    int FindScript(Lua lua)
+    int FindScript(IntPtr L)
     {
-        string name = lua.ToString(1, false) ?? "";
+        string name = LuaNative.ToString(L, 1) ?? "";
         var bytes = ScriptLoader?.Invoke(ref name);
         if (bytes is null) return 0;
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        lua.PushBuffer(skip == 0 ? bytes : bytes[skip..]);
-        lua.PushString(name);
+        PushBytes(L, bytes.AsSpan(skip));
+        LuaNative.PushString(L, name);
         return 2;
     }
 
@@ -233,7 +264,7 @@ public sealed partial class LuaEnv : IDisposable
     public void AddPreload(string name, Type api)
     {
         CheckUsable();
-        int top = _lua.GetTop();
+        int top = lua_gettop(_L);
         try
         {
             PushBridgeField("preloadValue");
@@ -241,14 +272,14 @@ public sealed partial class LuaEnv : IDisposable
             PushClassTable(TypeBinding.For(api));
             CallBridge(top, 2);
         }
-        finally { _lua.SetTop(top); }
+        finally { lua_settop(_L, top); }
     }
 
     /// <summary>Makes require(name) run the given Lua source (text only) and return its result.</summary>
     public void AddPreload(string name, string luaSource)
     {
         CheckUsable();
-        int top = _lua.GetTop();
+        int top = lua_gettop(_L);
         try
         {
             PushBridgeField("preloadSource");
@@ -256,7 +287,7 @@ public sealed partial class LuaEnv : IDisposable
             _lua.PushString(luaSource);
             CallBridge(top, 2);
         }
-        finally { _lua.SetTop(top); }
+        finally { lua_settop(_L, top); }
     }
 
     // ---- Bridge helpers (set-up paths, not per call) ------------------------------------------
@@ -275,7 +306,7 @@ public sealed partial class LuaEnv : IDisposable
         return _lua.Ref(LuaRegistry.Index);
     }
 
-    /// <summary>Calls the bridge function pushed below <paramref name="nargs"/> arguments; leaves one result.</summary>
+    /// <summary>Calls the bridge function pushed at top + 1 with the <paramref name="nargs"/> arguments above it; leaves one result there.</summary>
     void CallBridge(int top, int nargs)
     {
         _lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
@@ -286,30 +317,33 @@ public sealed partial class LuaEnv : IDisposable
 
     // ---- Handles ----------------------------------------------------------------------------
 
-    internal LuaFunction NewFunctionRef(Lua lua, int idx)
+    internal LuaFunction NewFunctionRef(IntPtr L, int idx)
     {
-        lua.PushCopy(idx);
-        return new LuaFunction(this, TakeRef(lua));
+        lua_pushvalue(L, idx);
+        return new LuaFunction(this, TakeRef(L));
     }
 
-    internal LuaTable NewTableRef(Lua lua, int idx, bool pop = false)
+    internal LuaTable NewTableRef(IntPtr L, int idx)
     {
-        if (!pop) lua.PushCopy(idx);
-        return new LuaTable(this, TakeRef(lua));
+        lua_pushvalue(L, idx);
+        return new LuaTable(this, TakeRef(L));
     }
 
-    int TakeRef(Lua lua)
+    /// <summary>Pops the value on top of <paramref name="L"/> (any thread of this VM: the registry is shared) into the registry.</summary>
+    int TakeRef(IntPtr L)
     {
-        DrainReleases();
+        if (_releasesPending) DrainReleases();
         _liveRefs++;
-        return lua.Ref(LuaRegistry.Index);
+        return luaL_ref(L, RegistryIndex);
     }
+
+    int TakeRef() => TakeRef(_L);
 
     internal void ReleaseRef(int reference)
     {
         if (IsDisposed) return;
         if (Environment.CurrentManagedThreadId != _ownerThread) { QueueRelease(reference); return; }
-        _lua.Unref(LuaRegistry.Index, reference);
+        luaL_unref(_L, RegistryIndex, reference);
         _liveRefs--;
     }
 
@@ -317,7 +351,11 @@ public sealed partial class LuaEnv : IDisposable
     internal void QueueRelease(int reference)
     {
         lock (_releaseLock)
-            if (!IsDisposed) _pendingReleases.Add(reference);
+        {
+            if (IsDisposed) return;
+            _pendingReleases.Add(reference);
+            _releasesPending = true;
+        }
     }
 
     void DrainReleases()
@@ -328,22 +366,23 @@ public sealed partial class LuaEnv : IDisposable
             if (_pendingReleases.Count == 0) return;
             pending = _pendingReleases;
             _pendingReleases = new List<int>();
+            _releasesPending = false;
         }
         foreach (var reference in pending)
         {
-            _lua.Unref(LuaRegistry.Index, reference);
+            luaL_unref(_L, RegistryIndex, reference);
             _liveRefs--;
         }
     }
 
-    internal T RawGetField<T>(LuaTable table, string key, Func<LuaEnv, Lua, int, T> read)
+    internal T RawGetField<T>(LuaTable table, string key, Func<LuaEnv, IntPtr, int, T> read)
     {
         int top = BeginRead(table);
         try
         {
-            _lua.PushString(key);
-            _lua.RawGet(top + 1);
-            return read(this, _lua, top + 2);
+            LuaNative.PushString(_L, key);
+            lua_rawget(_L, top + 1);
+            return read(this, _L, top + 2);
         }
         finally { FinishCall(top); }
     }
@@ -353,9 +392,9 @@ public sealed partial class LuaEnv : IDisposable
         int top = BeginRead(table);
         try
         {
-            _lua.PushString(key);
-            LuaValues.PushAny(this, _lua, value);
-            _lua.RawSet(top + 1);
+            LuaNative.PushString(_L, key);
+            LuaValues.PushAny(this, _L, value);
+            lua_rawset(_L, top + 1);
         }
         finally { FinishCall(top); }
     }
@@ -365,8 +404,8 @@ public sealed partial class LuaEnv : IDisposable
         int top = BeginRead(table);
         try
         {
-            _lua.RawGetInteger(top + 1, index);
-            return LuaValues.ReadAny(this, _lua, top + 2);
+            lua_rawgeti(_L, top + 1, index);
+            return LuaValues.ReadAny(this, _L, top + 2);
         }
         finally { FinishCall(top); }
     }
@@ -376,8 +415,8 @@ public sealed partial class LuaEnv : IDisposable
         int top = BeginRead(table);
         try
         {
-            LuaValues.PushAny(this, _lua, value);
-            _lua.RawSetInteger(top + 1, index);
+            LuaValues.PushAny(this, _L, value);
+            lua_rawseti(_L, top + 1, index);
         }
         finally { FinishCall(top); }
     }
@@ -385,7 +424,7 @@ public sealed partial class LuaEnv : IDisposable
     internal long RawLength(LuaTable table)
     {
         int top = BeginRead(table);
-        try { return _lua.RawLen(top + 1); }
+        try { return (long)lua_rawlen(_L, top + 1); }
         finally { FinishCall(top); }
     }
 
@@ -405,7 +444,8 @@ public sealed partial class LuaEnv : IDisposable
         _liveRefs = 0;
         _lua.Close();
         ForgetObjects();
-        _natives.Clear();
+        foreach (var handle in _nativeHandles) handle.Free();
+        _nativeHandles.Clear();
     }
 
     static byte[] ReadBridgeSource()

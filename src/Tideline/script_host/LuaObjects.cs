@@ -1,10 +1,8 @@
-using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
 using Tideline.Engine;
-using LuaCFunction = KeraLua.LuaFunction;
+using static Tideline.ScriptHost.LuaNative;
 
 namespace Tideline.ScriptHost;
 
@@ -24,8 +22,8 @@ public sealed partial class LuaEnv
     readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _delegates = new();
     readonly ConditionalWeakTable<Delegate, LuaFunction> _delegateSources = new();
     int _delegatePruneAt = 64;
-    int _cacheRef;
-    LuaCFunction _gcNative = null!, _toStringNative = null!, _equalsNative = null!;
+    int _cacheRef, _opaqueMetaRef;
+    NativeFunction _gcNative = null!, _toStringNative = null!, _equalsNative = null!;
 
     void InitObjects()
     {
@@ -37,8 +35,8 @@ public sealed partial class LuaEnv
         _lua.SetMetaTable(-2);
         _cacheRef = _lua.Ref(LuaRegistry.Index);
         _gcNative = MakeNative(CollectUserdata);
-        _toStringNative = MakeNative(lua => { lua.PushString(ToObject(lua, 1)?.ToString() ?? "null"); return 1; });
-        _equalsNative = MakeNative(lua => { lua.PushBoolean(Equals(ToObject(lua, 1), ToObject(lua, 2))); return 1; });
+        _toStringNative = MakeNative(L => { PushString(L, ToObject(L, 1)?.ToString() ?? "null"); return 1; });
+        _equalsNative = MakeNative(L => { lua_pushboolean(L, Equals(ToObject(L, 1), ToObject(L, 2)) ? 1 : 0); return 1; });
     }
 
     void ForgetObjects()
@@ -52,7 +50,7 @@ public sealed partial class LuaEnv
         _delegateSources.Clear();
     }
 
-    /// <summary>Objects that scripts hold a userdata for; for tests of the object table.</summary>
+    /// <summary>Objects that scripts currently hold a userdata for.</summary>
     internal int LiveObjectCount => _slotOf.Count;
 
     // ---- The script surface ---------------------------------------------------------------
@@ -62,8 +60,8 @@ public sealed partial class LuaEnv
     {
         CheckUsable();
         ExportMembers(type);
-        if (ValueTypes.IsValueClass(type)) return; // defined by the bridge itself
-        int top = _lua.GetTop();
+        if (ValueTypes.IsValueClass(type)) return; // the bridge defines these in Lua
+        int top = lua_gettop(_L);
         try
         {
             _lua.PushGlobalTable();
@@ -71,10 +69,10 @@ public sealed partial class LuaEnv
             PushClassTable(TypeBinding.For(type));
             _lua.RawSet(-3);
         }
-        finally { _lua.SetTop(top); }
+        finally { lua_settop(_L, top); }
     }
 
-    /// <summary>Binds the public members of objects of <paramref name="type"/> (and its subclasses) that reach scripts.</summary>
+    /// <summary>Binds the public members of objects of <paramref name="type"/> (and of its subclasses) when they reach scripts.</summary>
     public void ExportMembers(Type type)
     {
         CheckUsable();
@@ -85,14 +83,14 @@ public sealed partial class LuaEnv
     void PushClassTable(TypeBinding binding)
     {
         _lua.CheckStack(8);
-        int top = _lua.GetTop();
+        int top = lua_gettop(_L);
         PushBridgeField("classTable");
         _lua.PushString(binding.Name);
         PushNatives(binding.StaticMethods);
         if (binding.Constructors is { } ctors)
         {
             _lua.PushString("New");
-            PushNative(lua => ctors.Invoke(this, lua, firstArg: 1));
+            PushNative(L => ctors.Invoke(this, L, firstArg: 1));
             _lua.RawSet(-3);
         }
         PushNatives(binding.StaticGetters);
@@ -101,12 +99,12 @@ public sealed partial class LuaEnv
         foreach (var (name, value) in binding.Constants)
         {
             _lua.PushString(name);
-            LuaValues.PushAny(this, _lua, value);
+            LuaValues.PushAny(this, _L, value);
             _lua.RawSet(-3);
         }
-        _classTables[_lua.ToPointer(-1)] = binding.Type;
+        _classTables[lua_topointer(_L, -1)] = binding.Type;
         _lua.PushCopy(-1);
-        _lua.Ref(LuaRegistry.Index); // class tables live as long as the VM: their identity names a type
+        _lua.Ref(LuaRegistry.Index); // a class table lives as long as the VM: its identity names a type
     }
 
     void PushNatives(IReadOnlyDictionary<string, MemberGroup> members)
@@ -115,13 +113,14 @@ public sealed partial class LuaEnv
         foreach (var (name, group) in members)
         {
             _lua.PushString(name);
-            PushNative(lua => group.Invoke(this, lua, group.IsStatic ? 1 : 2));
+            int firstArg = group.IsStatic ? 1 : 2;
+            PushNative(L => group.Invoke(this, L, firstArg));
             _lua.RawSet(-3);
         }
     }
 
     /// <summary>The type a class table stands for, when a script passes a class where a type is expected.</summary>
-    internal Type? ClassTableType(Lua lua, int idx) => _classTables.GetValueOrDefault(lua.ToPointer(idx));
+    internal Type? ClassTableType(IntPtr L, int idx) => _classTables.GetValueOrDefault(lua_topointer(L, idx));
 
     int MetaRefFor(Type runtimeType)
     {
@@ -136,14 +135,12 @@ public sealed partial class LuaEnv
         return reference;
     }
 
-    int _opaqueMetaRef;
-
     /// <summary>Objects of types outside the surface: scripts may hold, compare and pass them back, nothing more.</summary>
     int OpaqueMetaRef() => _opaqueMetaRef != 0 ? _opaqueMetaRef : _opaqueMetaRef = BuildMeta(TypeBinding.Opaque);
 
     int BuildMeta(TypeBinding binding)
     {
-        int top = _lua.GetTop();
+        int top = lua_gettop(_L);
         try
         {
             _lua.CheckStack(10);
@@ -152,50 +149,38 @@ public sealed partial class LuaEnv
             PushNatives(binding.Methods);
             PushNatives(binding.Getters);
             PushNatives(binding.Setters);
-            _lua.PushCFunction(_toStringNative);
-            _lua.PushCFunction(_equalsNative);
-            _lua.PushCFunction(_gcNative);
+            PushNative(_toStringNative);
+            PushNative(_equalsNative);
+            PushNative(_gcNative);
             CallBridge(top, 7);
             return _lua.Ref(LuaRegistry.Index);
         }
-        finally { _lua.SetTop(top); }
-    }
-
-    LuaCFunction MakeNative(Func<Lua, int> body)
-    {
-        LuaCFunction native = state =>
-        {
-            var lua = Lua.FromIntPtr(state);
-            try { return body(lua); }
-            catch (Exception ex) { return Fail(lua, ex.Message); }
-        };
-        _natives.Add(native);
-        return native;
+        finally { lua_settop(_L, top); }
     }
 
     // ---- Crossing -------------------------------------------------------------------------
 
     /// <summary>Pushes an object as its userdata; a destroyed engine object arrives as nil.</summary>
-    internal void PushObject(Lua lua, object obj)
+    internal void PushObject(IntPtr L, object obj)
     {
-        if (obj is EngineObject engineObject && engineObject.IsDestroyed) { lua.PushNil(); return; }
+        if (obj is EngineObject engineObject && engineObject.IsDestroyed) { lua_pushnil(L); return; }
         if (_slotOf.TryGetValue(obj, out int slot))
         {
-            lua.RawGetInteger(LuaRegistry.Index, _cacheRef);
-            if (lua.RawGetInteger(-1, slot) == LuaType.UserData) { lua.Remove(-2); return; }
-            lua.Pop(2);
+            lua_rawgeti(L, RegistryIndex, _cacheRef);
+            if (lua_rawgeti(L, -1, slot) == (int)LuaTypeCode.UserData) { Remove(L, -2); return; }
+            Pop(L, 2);
         }
         int metaRef = MetaRefFor(obj.GetType());
         int newSlot = AllocSlot(obj);
-        IntPtr block = lua.NewUserData(UserdataSize);
+        IntPtr block = lua_newuserdatauv(L, (UIntPtr)UserdataSize, 0);
         Marshal.WriteInt32(block, UserdataTag);
         Marshal.WriteInt32(block, 4, newSlot);
-        lua.RawGetInteger(LuaRegistry.Index, metaRef);
-        lua.SetMetaTable(-2);
-        lua.RawGetInteger(LuaRegistry.Index, _cacheRef);
-        lua.PushCopy(-2);
-        lua.RawSetInteger(-2, newSlot);
-        lua.Pop(1);
+        lua_rawgeti(L, RegistryIndex, metaRef);
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, RegistryIndex, _cacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, newSlot);
+        Pop(L, 1);
         _slotOf[obj] = newSlot;
     }
 
@@ -207,18 +192,18 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>The object behind a userdata of this bridge, or null for any other value.</summary>
-    internal object? ToObject(Lua lua, int idx)
+    internal object? ToObject(IntPtr L, int idx)
     {
-        if (lua.Type(idx) != LuaType.UserData) return null;
-        IntPtr block = lua.ToUserData(idx);
+        if (lua_type(L, idx) != (int)LuaTypeCode.UserData) return null;
+        IntPtr block = lua_touserdata(L, idx);
         if (Marshal.ReadInt32(block) != UserdataTag) return null;
         return _slots[Marshal.ReadInt32(block, 4)];
     }
 
-    int CollectUserdata(Lua lua)
+    int CollectUserdata(IntPtr L)
     {
-        IntPtr block = lua.ToUserData(1);
-        if (block == IntPtr.Zero || Marshal.ReadInt32(block) != UserdataTag || IsDisposed) return 0;
+        IntPtr block = lua_touserdata(L, 1);
+        if (block == IntPtr.Zero || Marshal.ReadInt32(block) != UserdataTag) return 0;
         int slot = Marshal.ReadInt32(block, 4);
         var obj = _slots[slot];
         _slots[slot] = null;
@@ -230,14 +215,14 @@ public sealed partial class LuaEnv
     // ---- Delegates ---------------------------------------------------------------------------
 
     /// <summary>The delegate of <paramref name="type"/> for the Lua function at idx; the same function gives the same delegate.</summary>
-    internal Delegate DelegateFor(Lua lua, int idx, Type type)
+    internal Delegate DelegateFor(IntPtr L, int idx, Type type)
     {
-        var key = (lua.ToPointer(idx), type);
+        var key = (lua_topointer(L, idx), type);
         if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
-        var function = NewFunctionRef(lua, idx);
+        var function = NewFunctionRef(L, idx);
         var made = DelegateFactory.Create(type, function);
         _delegates[key] = new WeakReference<Delegate>(made);
-        _delegateSources.Add(made, function);
+        _delegateSources.AddOrUpdate(made, function);
         if (_delegates.Count >= _delegatePruneAt) PruneDelegates();
         return made;
     }
@@ -256,8 +241,5 @@ public sealed partial class LuaEnv
 
     internal readonly ValueTypes Values = new();
 
-    void InitValueTypes()
-    {
-        Values.Init(_lua, RefBridgeField);
-    }
+    void InitValueTypes() => Values.Init(_lua, RefBridgeField);
 }

@@ -1,4 +1,4 @@
-using KeraLua;
+using static Tideline.ScriptHost.LuaNative;
 
 namespace Tideline.ScriptHost;
 
@@ -38,10 +38,10 @@ public abstract class LuaRef : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
     }
 
-    internal void Push(Lua lua)
+    internal void Push(IntPtr L)
     {
         CheckUsable();
-        lua.RawGetInteger(LuaRegistry.Index, Reference);
+        lua_rawgeti(L, RegistryIndex, Reference);
     }
 }
 
@@ -50,15 +50,15 @@ public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaEnv env, int reference) : base(env, reference) { }
 
-    /// <summary>Calls the function with any values; returns all its results.</summary>
-    public object?[] Call(params object?[]? args)
+    /// <summary>Calls the function with values of any type; returns all its results.</summary>
+    public object?[] CallWithResults(params object?[]? args)
     {
         int top = Env.BeginCall(this, args?.Length ?? 0);
         try
         {
-            var lua = Env.State;
+            var L = Env.MainState;
             if (args is not null)
-                foreach (var arg in args) LuaValues.PushAny(Env, lua, arg);
+                foreach (var arg in args) LuaValues.PushAny(Env, L, arg);
             return Env.EndCallAllResults(top, args?.Length ?? 0);
         }
         finally { Env.FinishCall(top); }
@@ -78,7 +78,7 @@ public sealed class LuaFunction : LuaRef
         int top = Env.BeginCall(this, 1);
         try
         {
-            ValueCodec<T1>.Push(Env, Env.State, a);
+            ValueCodec<T1>.Push(Env, Env.MainState, a);
             Env.EndCall(top, 1, 0);
         }
         finally { Env.FinishCall(top); }
@@ -89,9 +89,9 @@ public sealed class LuaFunction : LuaRef
         int top = Env.BeginCall(this, 2);
         try
         {
-            var lua = Env.State;
-            ValueCodec<T1>.Push(Env, lua, a);
-            ValueCodec<T2>.Push(Env, lua, b);
+            var L = Env.MainState;
+            ValueCodec<T1>.Push(Env, L, a);
+            ValueCodec<T2>.Push(Env, L, b);
             Env.EndCall(top, 2, 0);
         }
         finally { Env.FinishCall(top); }
@@ -103,7 +103,7 @@ public sealed class LuaFunction : LuaRef
         try
         {
             Env.EndCall(top, 0, 1);
-            return ValueCodec<TResult>.Read(Env, Env.State, top + 2);
+            return ValueCodec<TResult>.Read(Env, Env.MainState, top + 2);
         }
         finally { Env.FinishCall(top); }
     }
@@ -113,9 +113,9 @@ public sealed class LuaFunction : LuaRef
         int top = Env.BeginCall(this, 1);
         try
         {
-            ValueCodec<T1>.Push(Env, Env.State, a);
+            ValueCodec<T1>.Push(Env, Env.MainState, a);
             Env.EndCall(top, 1, 1);
-            return ValueCodec<TResult>.Read(Env, Env.State, top + 2);
+            return ValueCodec<TResult>.Read(Env, Env.MainState, top + 2);
         }
         finally { Env.FinishCall(top); }
     }
@@ -125,11 +125,11 @@ public sealed class LuaFunction : LuaRef
         int top = Env.BeginCall(this, 2);
         try
         {
-            var lua = Env.State;
-            ValueCodec<T1>.Push(Env, lua, a);
-            ValueCodec<T2>.Push(Env, lua, b);
+            var L = Env.MainState;
+            ValueCodec<T1>.Push(Env, L, a);
+            ValueCodec<T2>.Push(Env, L, b);
             Env.EndCall(top, 2, 1);
-            return ValueCodec<TResult>.Read(Env, lua, top + 2);
+            return ValueCodec<TResult>.Read(Env, L, top + 2);
         }
         finally { Env.FinishCall(top); }
     }
@@ -138,7 +138,7 @@ public sealed class LuaFunction : LuaRef
     public T ToDelegate<T>() where T : Delegate
     {
         int top = Env.BeginRead(this);
-        try { return (T)Env.DelegateFor(Env.State, top + 1, typeof(T)); }
+        try { return (T)Env.DelegateFor(Env.MainState, top + 1, typeof(T)); }
         finally { Env.FinishCall(top); }
     }
 }
@@ -150,7 +150,7 @@ public sealed class LuaTable : LuaRef
 
     public object? this[string key]
     {
-        get => Env.RawGetField(this, key, static (env, lua, idx) => LuaValues.ReadAny(env, lua, idx));
+        get => Env.RawGetField(this, key, static (env, L, idx) => LuaValues.ReadAny(env, L, idx));
         set => Env.RawSetField(this, key, value);
     }
 
@@ -162,11 +162,11 @@ public sealed class LuaTable : LuaRef
 
     /// <summary>The field as a function handle; null when it is not a function.</summary>
     public LuaFunction? GetFunction(string key) =>
-        Env.RawGetField(this, key, static (env, lua, idx) => lua.Type(idx) == LuaType.Function ? env.NewFunctionRef(lua, idx) : null);
+        Env.RawGetField(this, key, static (env, L, idx) => Type(L, idx) == LuaTypeCode.Function ? env.NewFunctionRef(L, idx) : null);
 
     /// <summary>The field as a table handle; null when it is not a table.</summary>
     public LuaTable? GetTable(string key) =>
-        Env.RawGetField(this, key, static (env, lua, idx) => lua.Type(idx) == LuaType.Table ? env.NewTableRef(lua, idx) : null);
+        Env.RawGetField(this, key, static (env, L, idx) => Type(L, idx) == LuaTypeCode.Table ? env.NewTableRef(L, idx) : null);
 
     /// <summary>The length of the sequence part (raw).</summary>
     public long Length => Env.RawLength(this);

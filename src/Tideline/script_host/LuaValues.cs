@@ -1,5 +1,4 @@
 using System.Numerics;
-using KeraLua;
 using Tideline.Engine;
 using Color = Tideline.Engine.Color;
 
@@ -11,227 +10,224 @@ namespace Tideline.ScriptHost;
 /// </summary>
 internal static class LuaValues
 {
-    public static Exception BadArgument(Lua lua, int idx, string expected) =>
-        new ArgumentException($"bad argument #{idx} ({expected} expected, got {TypeName(lua, idx)})");
+    public static Exception BadArgument(IntPtr L, int idx, string expected) =>
+        new ScriptArgumentException($"bad argument #{idx} ({expected} expected, got {TypeName(L, idx)})");
 
-    static string TypeName(Lua lua, int idx) => lua.Type(idx) switch
-    {
-        LuaType.None => "no value",
-        var t => lua.TypeName(t),
-    };
+    public static string TypeName(IntPtr L, int idx) => LuaNative.TypeName(LuaNative.Type(L, idx));
 
     // ---- Reads -------------------------------------------------------------------------------
 
-    public static double ReadDouble(LuaEnv env, Lua lua, int idx) =>
-        lua.ToNumberX(idx) ?? throw BadArgument(lua, idx, "number");
+    public static double ReadDouble(LuaEnv env, IntPtr L, int idx) =>
+        LuaNative.ToNumber(L, idx) ?? throw BadArgument(L, idx, "number");
 
-    public static long ReadInt64(LuaEnv env, Lua lua, int idx) =>
-        lua.ToIntegerX(idx) ?? (long)ReadDouble(env, lua, idx);
+    public static long ReadInt64(LuaEnv env, IntPtr L, int idx) =>
+        LuaNative.ToInteger(L, idx) ?? (long)ReadDouble(env, L, idx);
 
-    public static bool ReadBoolean(LuaEnv env, Lua lua, int idx) => lua.ToBoolean(idx);
+    public static bool ReadBoolean(LuaEnv env, IntPtr L, int idx) => LuaNative.lua_toboolean(L, idx) != 0;
 
-    public static string? ReadString(LuaEnv env, Lua lua, int idx) => lua.Type(idx) switch
+    public static string? ReadString(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaType.Nil or LuaType.None => null,
-        LuaType.String or LuaType.Number => lua.ToString(idx, false),
-        _ => throw BadArgument(lua, idx, "string"),
+        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.String or LuaTypeCode.Number => LuaNative.ToString(L, idx),
+        _ => throw BadArgument(L, idx, "string"),
     };
 
     /// <summary>A Lua string's bytes as they are (binary data, protocol buffers).</summary>
-    public static byte[]? ReadBytes(LuaEnv env, Lua lua, int idx) => lua.Type(idx) switch
+    public static byte[]? ReadBytes(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaType.Nil or LuaType.None => null,
-        LuaType.String => lua.ToBuffer(idx, false),
-        _ => throw BadArgument(lua, idx, "string"),
+        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.String => LuaNative.ToBytes(L, idx),
+        _ => throw BadArgument(L, idx, "string"),
     };
 
-    public static Vector2 ReadVector2(LuaEnv env, Lua lua, int idx) => env.Values.ReadVector2(lua, idx);
-    public static Vector3 ReadVector3(LuaEnv env, Lua lua, int idx) => env.Values.ReadVector3(lua, idx);
-    public static Quaternion ReadQuaternion(LuaEnv env, Lua lua, int idx) => env.Values.ReadQuaternion(lua, idx);
-    public static Color ReadColor(LuaEnv env, Lua lua, int idx) => env.Values.ReadColor(lua, idx);
+    public static Vector2 ReadVector2(LuaEnv env, IntPtr L, int idx) => env.Values.ReadVector2(L, idx);
+    public static Vector3 ReadVector3(LuaEnv env, IntPtr L, int idx) => env.Values.ReadVector3(L, idx);
+    public static Quaternion ReadQuaternion(LuaEnv env, IntPtr L, int idx) => env.Values.ReadQuaternion(L, idx);
+    public static Color ReadColor(LuaEnv env, IntPtr L, int idx) => env.Values.ReadColor(L, idx);
 
-    public static LuaFunction? ReadFunction(LuaEnv env, Lua lua, int idx) => lua.Type(idx) switch
+    public static LuaFunction? ReadFunction(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaType.Nil or LuaType.None => null,
-        LuaType.Function => env.NewFunctionRef(lua, idx),
-        _ => throw BadArgument(lua, idx, "function"),
+        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Function => env.NewFunctionRef(L, idx),
+        _ => throw BadArgument(L, idx, "function"),
     };
 
-    public static LuaTable? ReadTable(LuaEnv env, Lua lua, int idx) => lua.Type(idx) switch
+    public static LuaTable? ReadTable(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaType.Nil or LuaType.None => null,
-        LuaType.Table => env.NewTableRef(lua, idx),
-        _ => throw BadArgument(lua, idx, "table"),
+        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Table => env.NewTableRef(L, idx),
+        _ => throw BadArgument(L, idx, "table"),
     };
 
-    public static Delegate? ReadDelegate(LuaEnv env, Lua lua, int idx, Type type) => lua.Type(idx) switch
+    public static Delegate? ReadDelegate(LuaEnv env, IntPtr L, int idx, Type type) => LuaNative.Type(L, idx) switch
     {
-        LuaType.Nil or LuaType.None => null,
-        LuaType.Function => env.DelegateFor(lua, idx, type),
-        LuaType.UserData when env.ToObject(lua, idx) is { } obj && type.IsInstanceOfType(obj) => (Delegate)obj,
-        _ => throw BadArgument(lua, idx, "function"),
+        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Function => env.DelegateFor(L, idx, type),
+        LuaTypeCode.UserData when env.ToObject(L, idx) is { } obj && type.IsInstanceOfType(obj) => (Delegate)obj,
+        _ => throw BadArgument(L, idx, "function"),
     };
 
     /// <summary>An object of <paramref name="type"/> from a userdata (a class table stands for its type); nil is null.</summary>
-    public static object? ReadObject(LuaEnv env, Lua lua, int idx, Type type)
+    public static object? ReadObject(LuaEnv env, IntPtr L, int idx, Type type)
     {
-        switch (lua.Type(idx))
+        switch (LuaNative.Type(L, idx))
         {
-            case LuaType.Nil or LuaType.None:
-                if (type.IsValueType) throw BadArgument(lua, idx, type.Name);
+            case LuaTypeCode.Nil or LuaTypeCode.None:
+                if (type.IsValueType) throw BadArgument(L, idx, type.Name);
                 return null;
-            case LuaType.UserData:
-                var obj = env.ToObject(lua, idx);
+            case LuaTypeCode.UserData:
+                var obj = env.ToObject(L, idx);
                 if (obj is EngineObject { IsDestroyed: true }) return null;
                 if (obj is not null && type.IsInstanceOfType(obj)) return obj;
                 break;
-            case LuaType.Table when type == typeof(Type):
-                if (env.ClassTableType(lua, idx) is { } t) return t;
+            case LuaTypeCode.Table when type == typeof(Type):
+                if (env.ClassTableType(L, idx) is { } t) return t;
                 break;
         }
-        throw BadArgument(lua, idx, type.Name);
+        throw BadArgument(L, idx, type.Name);
     }
 
-    /// <summary>The instance a bound member runs on; a destroyed engine object fails clearly.</summary>
-    public static object ReadSelf(LuaEnv env, Lua lua, Type type)
+    /// <summary>The instance a bound member runs on (slot 1); a destroyed engine object fails clearly.</summary>
+    public static object ReadSelf(LuaEnv env, IntPtr L)
     {
-        var obj = env.ToObject(lua, 1);
+        var obj = env.ToObject(L, 1);
         if (obj is EngineObject { IsDestroyed: true })
             throw new InvalidOperationException($"The {obj.GetType().Name} has been destroyed");
-        if (obj is null || !type.IsInstanceOfType(obj))
-            throw new ArgumentException($"bad self ({type.Name} expected, got {TypeName(lua, 1)}; call members with ':')");
-        return obj;
+        return obj ?? throw BadSelf(L, typeof(object));
     }
 
+    public static Exception BadSelf(IntPtr L, Type expected) =>
+        new ScriptArgumentException($"bad self ({expected.Name} expected, got {TypeName(L, 1)}; call members with ':')");
+
     /// <summary>Any value as native code sees it when it asks for an object (numbers are doubles).</summary>
-    public static object? ReadAny(LuaEnv env, Lua lua, int idx)
+    public static object? ReadAny(LuaEnv env, IntPtr L, int idx)
     {
-        switch (lua.Type(idx))
+        switch (LuaNative.Type(L, idx))
         {
-            case LuaType.Boolean: return lua.ToBoolean(idx);
-            case LuaType.Number: return lua.ToNumber(idx);
-            case LuaType.String: return lua.ToString(idx, false);
-            case LuaType.Function: return env.NewFunctionRef(lua, idx);
-            case LuaType.Table:
-                return env.Values.TypeOf(lua, idx) is { } valueType
-                    ? env.Values.ReadBoxed(lua, idx, valueType)
-                    : env.NewTableRef(lua, idx);
-            case LuaType.UserData:
-                var obj = env.ToObject(lua, idx);
+            case LuaTypeCode.Boolean: return LuaNative.lua_toboolean(L, idx) != 0;
+            case LuaTypeCode.Number: return LuaNative.ToNumber(L, idx)!.Value;
+            case LuaTypeCode.String: return LuaNative.ToString(L, idx);
+            case LuaTypeCode.Function: return env.NewFunctionRef(L, idx);
+            case LuaTypeCode.Table:
+                return env.Values.TypeOf(L, idx) is { } valueType
+                    ? env.Values.ReadBoxed(L, idx, valueType)
+                    : env.NewTableRef(L, idx);
+            case LuaTypeCode.UserData:
+                var obj = env.ToObject(L, idx);
                 return obj is EngineObject { IsDestroyed: true } ? null : obj;
             default: return null;
         }
     }
 
     /// <summary>A Lua sequence as an array; each element converted as a parameter of the element type would be.</summary>
-    public static Array? ReadArray(LuaEnv env, Lua lua, int idx, Type elementType)
+    public static Array? ReadArray(LuaEnv env, IntPtr L, int idx, Type elementType)
     {
-        var type = lua.Type(idx);
-        if (type is LuaType.Nil or LuaType.None) return null;
-        if (type != LuaType.Table) throw BadArgument(lua, idx, elementType.Name + "[]");
+        var type = LuaNative.Type(L, idx);
+        if (type is LuaTypeCode.Nil or LuaTypeCode.None) return null;
+        if (type != LuaTypeCode.Table) throw BadArgument(L, idx, elementType.Name + "[]");
         var read = Conversions.BoxedReader(elementType);
-        int length = (int)lua.RawLen(idx);
+        int length = (int)LuaNative.lua_rawlen(L, idx);
         var array = Array.CreateInstance(elementType, length);
-        lua.CheckStack(2);
+        LuaNative.lua_checkstack(L, 2);
         for (int i = 0; i < length; i++)
         {
-            lua.RawGetInteger(idx, i + 1);
-            try { array.SetValue(read(env, lua, lua.GetTop()), i); }
-            finally { lua.Pop(1); }
+            LuaNative.lua_rawgeti(L, idx, i + 1);
+            try { array.SetValue(read(env, L, LuaNative.lua_gettop(L)), i); }
+            finally { LuaNative.Pop(L, 1); }
         }
         return array;
     }
 
     /// <summary>The arguments from <paramref name="first"/> to the top, for a params parameter.</summary>
-    public static Array ReadParams(LuaEnv env, Lua lua, int first, Type elementType)
+    public static Array ReadParams(LuaEnv env, IntPtr L, int first, Type elementType)
     {
         var read = Conversions.BoxedReader(elementType);
-        int count = Math.Max(0, lua.GetTop() - first + 1);
+        int count = Math.Max(0, LuaNative.lua_gettop(L) - first + 1);
         var array = Array.CreateInstance(elementType, count);
-        for (int i = 0; i < count; i++) array.SetValue(read(env, lua, first + i), i);
+        for (int i = 0; i < count; i++) array.SetValue(read(env, L, first + i), i);
         return array;
     }
 
     // ---- Pushes ------------------------------------------------------------------------------
 
-    public static void PushDouble(LuaEnv env, Lua lua, double v) => lua.PushNumber(v);
-    public static void PushInt64(LuaEnv env, Lua lua, long v) => lua.PushInteger(v);
-    public static void PushBoolean(LuaEnv env, Lua lua, bool v) => lua.PushBoolean(v);
+    public static void PushDouble(LuaEnv env, IntPtr L, double v) => LuaNative.lua_pushnumber(L, v);
+    public static void PushInt64(LuaEnv env, IntPtr L, long v) => LuaNative.lua_pushinteger(L, v);
+    public static void PushBoolean(LuaEnv env, IntPtr L, bool v) => LuaNative.lua_pushboolean(L, v ? 1 : 0);
 
-    public static void PushString(LuaEnv env, Lua lua, string? v)
+    public static void PushString(LuaEnv env, IntPtr L, string? v)
     {
-        if (v is null) lua.PushNil();
-        else lua.PushString(v);
+        if (v is null) LuaNative.lua_pushnil(L);
+        else LuaNative.PushString(L, v);
     }
 
-    public static void PushBytes(LuaEnv env, Lua lua, byte[]? v)
+    public static void PushBytes(LuaEnv env, IntPtr L, byte[]? v)
     {
-        if (v is null) lua.PushNil();
-        else lua.PushBuffer(v);
+        if (v is null) LuaNative.lua_pushnil(L);
+        else LuaNative.PushBytes(L, v);
     }
 
-    public static void PushVector2(LuaEnv env, Lua lua, Vector2 v) => env.Values.Push(lua, v);
-    public static void PushVector3(LuaEnv env, Lua lua, Vector3 v) => env.Values.Push(lua, v);
-    public static void PushQuaternion(LuaEnv env, Lua lua, Quaternion v) => env.Values.Push(lua, v);
-    public static void PushColor(LuaEnv env, Lua lua, Color v) => env.Values.Push(lua, v);
+    public static void PushVector2(LuaEnv env, IntPtr L, Vector2 v) => env.Values.Push(L, v);
+    public static void PushVector3(LuaEnv env, IntPtr L, Vector3 v) => env.Values.Push(L, v);
+    public static void PushQuaternion(LuaEnv env, IntPtr L, Quaternion v) => env.Values.Push(L, v);
+    public static void PushColor(LuaEnv env, IntPtr L, Color v) => env.Values.Push(L, v);
 
-    public static void PushRef(LuaEnv env, Lua lua, LuaRef? v)
+    public static void PushRef(LuaEnv env, IntPtr L, LuaRef? v)
     {
-        if (v is null) { lua.PushNil(); return; }
+        if (v is null) { LuaNative.lua_pushnil(L); return; }
         if (v.Env != env) throw new InvalidOperationException("A Lua handle of another VM cannot be passed to this one");
-        v.Push(lua);
+        v.Push(L);
     }
 
     /// <summary>A delegate made from a Lua function goes back as that function; any other is an opaque object.</summary>
-    public static void PushDelegate(LuaEnv env, Lua lua, Delegate? v)
+    public static void PushDelegate(LuaEnv env, IntPtr L, Delegate? v)
     {
-        if (v is null) lua.PushNil();
-        else if (env.SourceFunction(v) is { IsDisposed: false } source) source.Push(lua);
-        else env.PushObject(lua, v);
+        if (v is null) LuaNative.lua_pushnil(L);
+        else if (env.SourceFunction(v) is { IsDisposed: false } source) source.Push(L);
+        else env.PushObject(L, v);
     }
 
-    public static void PushObject(LuaEnv env, Lua lua, object? v)
+    public static void PushObject(LuaEnv env, IntPtr L, object? v)
     {
-        if (v is null) lua.PushNil();
-        else env.PushObject(lua, v);
+        if (v is null) LuaNative.lua_pushnil(L);
+        else env.PushObject(L, v);
     }
 
-    public static void PushArray(LuaEnv env, Lua lua, Array? v)
+    public static void PushArray(LuaEnv env, IntPtr L, Array? v)
     {
-        if (v is null) { lua.PushNil(); return; }
-        lua.CreateTable(v.Length, 0);
-        lua.CheckStack(2);
+        if (v is null) { LuaNative.lua_pushnil(L); return; }
+        LuaNative.lua_createtable(L, v.Length, 0);
+        LuaNative.lua_checkstack(L, 2);
         for (int i = 0; i < v.Length; i++)
         {
-            PushAny(env, lua, v.GetValue(i));
-            lua.RawSetInteger(-2, i + 1);
+            PushAny(env, L, v.GetValue(i));
+            LuaNative.lua_rawseti(L, -2, i + 1);
         }
     }
 
     /// <summary>Pushes a value by its run-time type.</summary>
-    public static void PushAny(LuaEnv env, Lua lua, object? v)
+    public static void PushAny(LuaEnv env, IntPtr L, object? v)
     {
         switch (v)
         {
-            case null: lua.PushNil(); break;
-            case bool b: lua.PushBoolean(b); break;
-            case string s: lua.PushString(s); break;
-            case double d: lua.PushNumber(d); break;
-            case float f: lua.PushNumber(f); break;
-            case int i: lua.PushInteger(i); break;
-            case long l: lua.PushInteger(l); break;
-            case Enum e: lua.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
-            case byte or sbyte or short or ushort or uint: lua.PushInteger(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)); break;
-            case ulong or decimal: lua.PushNumber(Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)); break;
-            case Vector2 v2: env.Values.Push(lua, v2); break;
-            case Vector3 v3: env.Values.Push(lua, v3); break;
-            case Quaternion q: env.Values.Push(lua, q); break;
-            case Color c: env.Values.Push(lua, c); break;
-            case byte[] bytes: lua.PushBuffer(bytes); break;
-            case LuaRef r: PushRef(env, lua, r); break;
-            case Delegate d: PushDelegate(env, lua, d); break;
-            case Array a: PushArray(env, lua, a); break;
-            default: env.PushObject(lua, v); break;
+            case null: LuaNative.lua_pushnil(L); break;
+            case bool b: LuaNative.lua_pushboolean(L, b ? 1 : 0); break;
+            case string s: LuaNative.PushString(L, s); break;
+            case double d: LuaNative.lua_pushnumber(L, d); break;
+            case float f: LuaNative.lua_pushnumber(L, f); break;
+            case int i: LuaNative.lua_pushinteger(L, i); break;
+            case long l: LuaNative.lua_pushinteger(L, l); break;
+            case Enum e: LuaNative.lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case byte or sbyte or short or ushort or uint: LuaNative.lua_pushinteger(L, Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case ulong or decimal: LuaNative.lua_pushnumber(L, Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case Vector2 v2: env.Values.Push(L, v2); break;
+            case Vector3 v3: env.Values.Push(L, v3); break;
+            case Quaternion q: env.Values.Push(L, q); break;
+            case Color c: env.Values.Push(L, c); break;
+            case byte[] bytes: LuaNative.PushBytes(L, bytes); break;
+            case LuaRef r: PushRef(env, L, r); break;
+            case Delegate d: PushDelegate(env, L, d); break;
+            case Array a: PushArray(env, L, a); break;
+            default: env.PushObject(L, v); break;
         }
     }
 }

@@ -1,11 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using KeraLua;
 
 namespace Tideline.ScriptHost;
 
 /// <summary>Compiled call of one bound member: reads its arguments off the stack, pushes its results, returns their count.</summary>
-internal delegate int LuaInvoker(LuaEnv env, Lua lua);
+internal delegate int LuaInvoker(LuaEnv env, IntPtr L);
 
 /// <summary>A conversion failure of a script's argument (reported with the member's name).</summary>
 internal sealed class ScriptArgumentException(string message) : ArgumentException(message);
@@ -143,21 +142,21 @@ internal sealed class MemberGroup
     public string Name { get; }
     public bool IsStatic { get; }
 
-    public int Invoke(LuaEnv env, Lua lua, int firstArg)
+    public int Invoke(LuaEnv env, IntPtr L, int firstArg)
     {
-        var overload = _overloads.Length == 1 ? _overloads[0] : Choose(env, lua, firstArg);
-        try { return overload.Invoker(env, lua); }
+        var overload = _overloads.Length == 1 ? _overloads[0] : Choose(env, L, firstArg);
+        try { return overload.Invoker(env, L); }
         catch (ScriptArgumentException ex) { throw new ScriptArgumentException($"{Name}: {ex.Message}"); }
     }
 
-    Overload Choose(LuaEnv env, Lua lua, int firstArg)
+    Overload Choose(LuaEnv env, IntPtr L, int firstArg)
     {
-        int nargs = lua.GetTop() - firstArg + 1;
+        int nargs = LuaNative.lua_gettop(L) - firstArg + 1;
         Overload? best = null;
         int bestScore = 0;
         foreach (var overload in _overloads)
         {
-            int score = overload.Score(env, lua, firstArg, nargs);
+            int score = overload.Score(env, L, firstArg, nargs);
             if (score > bestScore) { best = overload; bestScore = score; }
         }
         return best ?? throw new ScriptArgumentException($"{Name}: no overload takes these {nargs} argument(s)");
@@ -184,7 +183,7 @@ internal sealed class Overload
     public LuaInvoker Invoker => _invoker ??= _compile();
 
     /// <summary>The sum of the arguments' fits plus one; 0 when an argument does not fit or the count is wrong.</summary>
-    public int Score(LuaEnv env, Lua lua, int firstArg, int nargs)
+    public int Score(LuaEnv env, IntPtr L, int firstArg, int nargs)
     {
         if (nargs < _required || (!_hasParams && nargs > _parameters.Length)) return 0;
         int score = 1;
@@ -193,7 +192,7 @@ internal sealed class Overload
             var type = _hasParams && i >= _parameters.Length - 1
                 ? _parameters[^1].ParameterType.GetElementType()!
                 : _parameters[i].ParameterType;
-            int fit = Conversions.Fit(env, lua, firstArg + i, type);
+            int fit = Conversions.Fit(env, L, firstArg + i, type);
             if (fit == 0) return 0;
             score += fit;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KeraLua;
+using static Tideline.ScriptHost.LuaNative;
 using Color = Tideline.Engine.Color;
 
 namespace Tideline.ScriptHost;
@@ -39,115 +40,115 @@ internal sealed class ValueTypes
 
     // ---- Push ------------------------------------------------------------------------------
 
-    public void Push(Lua lua, Vector2 v)
+    public void Push(IntPtr L, Vector2 v)
     {
-        lua.CreateTable(0, 2);
-        Set(lua, _x, v.X);
-        Set(lua, _y, v.Y);
-        SetMeta(lua, _vector2);
+        lua_createtable(L, 0, 2);
+        Set(L, _x, v.X);
+        Set(L, _y, v.Y);
+        SetMeta(L, _vector2);
     }
 
-    public void Push(Lua lua, Vector3 v)
+    public void Push(IntPtr L, Vector3 v)
     {
-        lua.CreateTable(0, 3);
-        Set(lua, _x, v.X);
-        Set(lua, _y, v.Y);
-        Set(lua, _z, v.Z);
-        SetMeta(lua, _vector3);
+        lua_createtable(L, 0, 3);
+        Set(L, _x, v.X);
+        Set(L, _y, v.Y);
+        Set(L, _z, v.Z);
+        SetMeta(L, _vector3);
     }
 
-    public void Push(Lua lua, Quaternion q)
+    public void Push(IntPtr L, Quaternion q)
     {
-        lua.CreateTable(0, 4);
-        Set(lua, _x, q.X);
-        Set(lua, _y, q.Y);
-        Set(lua, _z, q.Z);
-        Set(lua, _w, q.W);
-        SetMeta(lua, _quaternion);
+        lua_createtable(L, 0, 4);
+        Set(L, _x, q.X);
+        Set(L, _y, q.Y);
+        Set(L, _z, q.Z);
+        Set(L, _w, q.W);
+        SetMeta(L, _quaternion);
     }
 
-    public void Push(Lua lua, Color c)
+    public void Push(IntPtr L, Color c)
     {
-        lua.CreateTable(0, 4);
-        Set(lua, _r, c.R);
-        Set(lua, _g, c.G);
-        Set(lua, _b, c.B);
-        Set(lua, _a, c.A);
-        SetMeta(lua, _color);
+        lua_createtable(L, 0, 4);
+        Set(L, _r, c.R);
+        Set(L, _g, c.G);
+        Set(L, _b, c.B);
+        Set(L, _a, c.A);
+        SetMeta(L, _color);
     }
 
-    static void Set(Lua lua, int key, float value)
+    static void Set(IntPtr L, int key, float value)
     {
-        lua.RawGetInteger(LuaRegistry.Index, key);
-        lua.PushNumber(value);
-        lua.RawSet(-3);
+        lua_rawgeti(L, RegistryIndex, key);
+        lua_pushnumber(L, value);
+        lua_rawset(L, -3);
     }
 
-    static void SetMeta(Lua lua, int meta)
+    static void SetMeta(IntPtr L, int meta)
     {
-        lua.RawGetInteger(LuaRegistry.Index, meta);
-        lua.SetMetaTable(-2);
+        lua_rawgeti(L, RegistryIndex, meta);
+        lua_setmetatable(L, -2);
     }
 
     // ---- Read (any table with the fields will do; missing fields read as 0, w and a as 1) ----
 
-    public Vector2 ReadVector2(Lua lua, int idx)
+    public Vector2 ReadVector2(IntPtr L, int idx)
     {
-        CheckTable(lua, idx, "Vector2");
-        return new Vector2(Get(lua, idx, _x, 0), Get(lua, idx, _y, 0));
+        CheckTable(L, idx, "Vector2");
+        return new Vector2(Get(L, idx, _x, 0), Get(L, idx, _y, 0));
     }
 
-    public Vector3 ReadVector3(Lua lua, int idx)
+    public Vector3 ReadVector3(IntPtr L, int idx)
     {
-        CheckTable(lua, idx, "Vector3");
-        return new Vector3(Get(lua, idx, _x, 0), Get(lua, idx, _y, 0), Get(lua, idx, _z, 0));
+        CheckTable(L, idx, "Vector3");
+        return new Vector3(Get(L, idx, _x, 0), Get(L, idx, _y, 0), Get(L, idx, _z, 0));
     }
 
-    public Quaternion ReadQuaternion(Lua lua, int idx)
+    public Quaternion ReadQuaternion(IntPtr L, int idx)
     {
-        CheckTable(lua, idx, "Quaternion");
-        return new Quaternion(Get(lua, idx, _x, 0), Get(lua, idx, _y, 0), Get(lua, idx, _z, 0), Get(lua, idx, _w, 1));
+        CheckTable(L, idx, "Quaternion");
+        return new Quaternion(Get(L, idx, _x, 0), Get(L, idx, _y, 0), Get(L, idx, _z, 0), Get(L, idx, _w, 1));
     }
 
-    public Color ReadColor(Lua lua, int idx)
+    public Color ReadColor(IntPtr L, int idx)
     {
-        CheckTable(lua, idx, "Color");
-        return new Color(Get(lua, idx, _r, 0), Get(lua, idx, _g, 0), Get(lua, idx, _b, 0), Get(lua, idx, _a, 1));
+        CheckTable(L, idx, "Color");
+        return new Color(Get(L, idx, _r, 0), Get(L, idx, _g, 0), Get(L, idx, _b, 0), Get(L, idx, _a, 1));
     }
 
-    static void CheckTable(Lua lua, int idx, string expected)
+    static void CheckTable(IntPtr L, int idx, string expected)
     {
-        if (lua.Type(idx) != LuaType.Table) throw LuaValues.BadArgument(lua, idx, expected);
+        if (Type(L, idx) != LuaTypeCode.Table) throw LuaValues.BadArgument(L, idx, expected);
     }
 
-    static float Get(Lua lua, int idx, int key, float missing)
+    static float Get(IntPtr L, int idx, int key, float missing)
     {
-        lua.RawGetInteger(LuaRegistry.Index, key);
-        lua.RawGet(idx);
-        var value = lua.ToNumberX(-1);
-        lua.Pop(1);
+        lua_rawgeti(L, RegistryIndex, key);
+        lua_rawget(L, idx);
+        var value = ToNumber(L, -1);
+        Pop(L, 1);
         return value is { } d ? (float)d : missing;
     }
 
     /// <summary>The value type whose metatable the table at idx carries, or null.</summary>
-    public Type? TypeOf(Lua lua, int idx)
+    public Type? TypeOf(IntPtr L, int idx)
     {
-        if (!lua.GetMetaTable(idx)) return null;
+        if (lua_getmetatable(L, idx) == 0) return null;
         Type? found = null;
         foreach (var t in s_kinds)
         {
-            lua.RawGetInteger(LuaRegistry.Index, MetaRef(t));
-            bool same = lua.RawEqual(-1, -2);
-            lua.Pop(1);
+            lua_rawgeti(L, RegistryIndex, MetaRef(t));
+            bool same = lua_rawequal(L, -1, -2) != 0;
+            Pop(L, 1);
             if (same) { found = t; break; }
         }
-        lua.Pop(1);
+        Pop(L, 1);
         return found;
     }
 
-    public object ReadBoxed(Lua lua, int idx, Type t) =>
-        t == typeof(Vector2) ? ReadVector2(lua, idx)
-        : t == typeof(Vector3) ? ReadVector3(lua, idx)
-        : t == typeof(Quaternion) ? ReadQuaternion(lua, idx)
-        : ReadColor(lua, idx);
+    public object ReadBoxed(IntPtr L, int idx, Type t) =>
+        t == typeof(Vector2) ? ReadVector2(L, idx)
+        : t == typeof(Vector3) ? ReadVector3(L, idx)
+        : t == typeof(Quaternion) ? ReadQuaternion(L, idx)
+        : ReadColor(L, idx);
 }

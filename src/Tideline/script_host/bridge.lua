@@ -1,6 +1,6 @@
 -- The Lua half of the script bridge. Runs once per VM with the standard libraries open, before
 -- any script. Native functions never raise Lua errors themselves (a longjmp must not cross a
--- managed frame): they return the marker and a message, and `pass` raises the error here.
+-- managed frame): they return the marker and a message, and `wrap` raises the error here.
 local marker, hostprint, findscript = ...
 
 local error, type, tostring, select, pairs = error, type, tostring, select, pairs
@@ -10,13 +10,13 @@ local sqrt, sin, cos, rad = math.sqrt, math.sin, math.cos, math.rad
 
 local bridge = { traceback = debug.traceback }
 
-local function pass(first, ...)
-  if first == marker then error((...), 2) end
-  return first, ...
-end
-
+-- Bound members return one value (or none); on failure the marker and the message.
 local function wrap(native)
-  return function(...) return pass(native(...)) end
+  return function(...)
+    local result, message = native(...)
+    if result == marker then error(message, 2) end
+    return result
+  end
 end
 
 local function wrapAll(t)
@@ -206,9 +206,9 @@ load = function(chunk, name, _, ...)
   return rawload(chunk, name, "t")
 end
 
-findscript = wrap(findscript)
 local function searchHost(name)
   local source, chunkname = findscript(name)
+  if source == marker then error(chunkname, 2) end
   if source == nil then return "\n\tno script '" .. name .. "'" end
   local fn, err = rawload(source, "@" .. chunkname, "t")
   if fn == nil then
