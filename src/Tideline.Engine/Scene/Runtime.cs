@@ -62,6 +62,12 @@ public sealed class Runtime
     /// <summary>Raised at the end of every frame, after rendering and destruction.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Engine services advance here, once per frame, right before the frame hooks: asynchronous
+    /// work finished elsewhere becomes visible to components at this one point.
+    /// </summary>
+    public event Action? EngineUpdate;
+
     public IReadOnlyList<Transform> Roots => _roots;
     public int RoutineCount => Routines.Count;
 
@@ -266,7 +272,7 @@ public sealed class Runtime
     }
 
     // ---- The frame -------------------------------------------------------------
-    /// <summary>Runs one frame: fixed steps, frame hooks, routines, late hooks, rendering, end of frame.</summary>
+    /// <summary>Runs one frame: fixed steps, engine update, frame hooks, routines, late hooks, rendering, end of frame.</summary>
     public void RunFrame()
     {
         var t = Timing;
@@ -292,6 +298,7 @@ public sealed class Runtime
         t.InFixedStep = false;
 
         RunStarts();
+        RunEngineUpdate();
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
@@ -305,6 +312,13 @@ public sealed class Runtime
         RunDestroyQueue();
         if (_pendingScene is { } scene) LoadSceneNow(scene);
         FrameEnded?.Invoke();
+    }
+
+    void RunEngineUpdate()
+    {
+        if (EngineUpdate is null) return;
+        try { EngineUpdate(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
     void RunRepeatingCalls()
