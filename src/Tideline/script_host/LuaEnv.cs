@@ -31,7 +31,7 @@ public sealed partial class LuaEnv : IDisposable
     bool _disposeRequested;
     int _liveRefs;
 
-    readonly int _markerRef, _tracebackRef, _bridgeRef;
+    readonly int _markerRef, _tracebackRef, _bridgeRef, _indexRef;
 
     public LuaEnv()
     {
@@ -51,6 +51,7 @@ public sealed partial class LuaEnv : IDisposable
             throw new InvalidOperationException("The script bridge failed to start: " + _lua.ToString(-1, false));
         _bridgeRef = _lua.Ref(LuaRegistry.Index);
         _tracebackRef = RefBridgeField("traceback");
+        _indexRef = RefBridgeField("index");
         InitValueTypes();
 
         AddPreload("socket.core", typeof(SocketCore));
@@ -145,11 +146,16 @@ public sealed partial class LuaEnv : IDisposable
     internal int BeginCall(LuaRef function, int nargs)
     {
         function.CheckUsable();
+        return BeginCall(function.Reference, nargs);
+    }
+
+    int BeginCall(int functionRef, int nargs)
+    {
         if (_releasesPending) DrainReleases();
         int top = lua_gettop(_L);
         lua_checkstack(_L, nargs + 4);
         lua_rawgeti(_L, RegistryIndex, _tracebackRef);
-        lua_rawgeti(_L, RegistryIndex, function.Reference);
+        lua_rawgeti(_L, RegistryIndex, functionRef);
         return top;
     }
 
@@ -395,6 +401,21 @@ public sealed partial class LuaEnv : IDisposable
             LuaNative.PushString(_L, key);
             LuaValues.PushAny(this, _L, value);
             lua_rawset(_L, top + 1);
+        }
+        finally { FinishCall(top); }
+    }
+
+    /// <summary>table[key] as a script would read it (so __index runs), in a protected call; a function handle or null.</summary>
+    internal LuaFunction? GetFunctionField(LuaTable table, string key)
+    {
+        table.CheckUsable();
+        int top = BeginCall(_indexRef, 2);
+        try
+        {
+            table.Push(_L);
+            LuaNative.PushString(_L, key);
+            EndCall(top, 2, 1);
+            return Type(_L, top + 2) == LuaTypeCode.Function ? NewFunctionRef(_L, top + 2) : null;
         }
         finally { FinishCall(top); }
     }

@@ -160,12 +160,15 @@ public sealed class LuaTable : LuaRef
         set => Env.RawSetIndex(this, index, value);
     }
 
-    /// <summary>The field as a function handle; null when it is not a function.</summary>
-    public LuaFunction? GetFunction(string key) =>
+    /// <summary>table[key] read as scripts read it (metamethods run, protected) as a function handle; null when it is not a function.</summary>
+    public LuaFunction? GetFunction(string key) => Env.GetFunctionField(this, key);
+
+    /// <summary>The field (raw) as a function handle; null when it is not a function.</summary>
+    public LuaFunction? RawGetFunction(string key) =>
         Env.RawGetField(this, key, static (env, L, idx) => Type(L, idx) == LuaTypeCode.Function ? env.NewFunctionRef(L, idx) : null);
 
-    /// <summary>The field as a table handle; null when it is not a table.</summary>
-    public LuaTable? GetTable(string key) =>
+    /// <summary>The field (raw) as a table handle; null when it is not a table.</summary>
+    public LuaTable? RawGetTable(string key) =>
         Env.RawGetField(this, key, static (env, L, idx) => Type(L, idx) == LuaTypeCode.Table ? env.NewTableRef(L, idx) : null);
 
     /// <summary>The length of the sequence part (raw).</summary>

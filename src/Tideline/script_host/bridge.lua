@@ -68,6 +68,9 @@ function bridge.classTable(name, statics, getters, setters)
   })
 end
 
+-- A field read as scripts see it (metamethods included); the host calls it protected.
+function bridge.index(t, key) return t[key] end
+
 function bridge.preloadValue(name, value)
   package.preload[name] = function() return value end
 end
