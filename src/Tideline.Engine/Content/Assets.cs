@@ -20,7 +20,7 @@ public sealed class TextAsset : Asset
     public byte[] Bytes { get; }
 
     /// <summary>The bytes read as UTF-8 (a byte-order mark is skipped).</summary>
-    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? Bytes.AsSpan(3) : Bytes);
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith("\uFEFF"u8) ? Bytes.AsSpan(3) : Bytes);
 }
 
 /// <summary>A typed data asset mapped from JSON; subclasses declare its fields.</summary>

@@ -49,6 +49,7 @@ public sealed class Runtime
     internal RoutineScheduler Routines { get; }
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
     internal TweenRunner TweenList { get; } = new();
+    internal Web.WebRequestPump WebRequests { get; } = new();
 
     /// <summary>Draws each frame; null when headless.</summary>
     public IFramePresenter? Presenter { get; set; }
@@ -74,6 +75,7 @@ public sealed class Runtime
     /// <summary>Marks every object of this runtime destroyed, without hooks: references kept elsewhere read as unset.</summary>
     void Abandon()
     {
+        WebRequests.AbortAll();
         foreach (var c in _components) c.IsDestroyed = true;
         foreach (var root in _roots) MarkDestroyed(root);
         _roots.Clear();
@@ -272,7 +274,7 @@ public sealed class Runtime
     }
 
     // ---- The frame -------------------------------------------------------------
-    /// <summary>Runs one frame: fixed steps, engine update, frame hooks, routines, late hooks, rendering, end of frame.</summary>
+    /// <summary>Runs one frame: fixed steps, engine update (web requests, content), frame hooks, routines, late hooks, rendering, end of frame.</summary>
     public void RunFrame()
     {
         var t = Timing;
@@ -298,6 +300,7 @@ public sealed class Runtime
         t.InFixedStep = false;
 
         RunStarts();
+        WebRequests.Publish();
         RunEngineUpdate();
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);

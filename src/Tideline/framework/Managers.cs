@@ -7,10 +7,8 @@ public class PanelManager : Manager { }
 public class SoundManager : Manager { }
 public class NetworkManager : Manager { }
 public class MyResourceManager : Manager { }
-public class ThreadManager : Manager { }
 public class ObjectPoolManager : Manager { }
 public class CoroutineManager : Manager { }
-public class AppMessageLooper : Manager { }
 public class SceneWorldUnitMgr : Manager { }
 public class SceneWorkManager : Manager { }
 public class PhysicsMgr : Manager { }
@@ -29,4 +27,3 @@ public class GameManager : Manager
         Util.CallMethod("Main", "Init");
     }
 }
-public class EventHandle : Manager { }
