@@ -62,8 +62,7 @@ internal static class Conversions
     {
         Expression Call(string name, Type asType) =>
             Expression.Call(Values(name), env, lua, value.Type == asType ? value : Expression.Convert(value, asType));
-        if (t == typeof(double) || IsFloating(t)) return Call(nameof(LuaValues.PushDouble), typeof(double));
-        if (t == typeof(ulong)) return Call(nameof(LuaValues.PushDouble), typeof(double));
+        if (IsFloating(t) || t == typeof(ulong)) return Call(nameof(LuaValues.PushDouble), typeof(double));
         if (IsIntegral(t) || t.IsEnum) return Call(nameof(LuaValues.PushInt64), typeof(long));
         if (t == typeof(bool)) return Call(nameof(LuaValues.PushBoolean), typeof(bool));
         if (t == typeof(string)) return Call(nameof(LuaValues.PushString), typeof(string));

@@ -1,5 +1,3 @@
-using Tideline.Engine;
-
 namespace CoreBase;
 
 /// <summary>A registered package of scripts: text assets by name, unloaded with everything loaded from it.</summary>
