@@ -3,7 +3,6 @@ namespace CoreBase;
 // Managers registered by start-up whose behaviour arrives with their own subsystems. Until then each
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
-public class LuaManager : Manager { }
 public class PanelManager : Manager { }
 public class SoundManager : Manager { }
 public class NetworkManager : Manager { }
