@@ -53,6 +53,8 @@ public sealed class ChatClient
         Directory.CreateDirectory(config.CachePath);
         lock (_lock)
         {
+            // Results of the earlier session are not this one's.
+            _results.Clear();
             _appKey = appKey;
             _appSecret = appSecret;
             _endpoint = endpoint;
