@@ -133,7 +133,8 @@ public sealed class ChatServer : IDisposable
             "block" => Block(s, req, seq),
             _ => Reply(seq, ChatStatus.BadRequest),
         };
-        outbox.Insert(0, (s, reply));
+        // The reply goes last: when a client has its answer, it has everything its request made the server push to it.
+        outbox.Add((s, reply));
     }
 
     static JsonObject Reply(long seq, int code) => new() { ["op"] = "reply", ["seq"] = seq, ["code"] = code };

@@ -104,8 +104,11 @@ public static class LitJsonMapper
             if (GetType(name) != type) throw new NotSupportedException($"type {name} is not registered for envelopes");
         }
         // Bytes are written as numbers, not as the Base64 text the JSON writer would make of a byte array.
-        object written = value is byte[] bytes ? Array.ConvertAll(bytes, b => (int)b) : value;
-        text.Append('{').Append(JsonSerializer.Serialize(name, s_json)).Append(':').Append(JsonSerializer.Serialize(written, type == typeof(byte[]) ? typeof(int[]) : type, s_json)).Append('}');
+        // (The type is compared, not tested with "is": the runtime lets an sbyte[] pass as a byte[].)
+        string json = type == typeof(byte[])
+            ? JsonSerializer.Serialize(Array.ConvertAll((byte[])value, b => (int)b), s_json)
+            : JsonSerializer.Serialize(value, type, s_json);
+        text.Append('{').Append(JsonSerializer.Serialize(name, s_json)).Append(':').Append(json).Append('}');
     }
 
     /// <summary>The JSON writer's plain form of the table, not the envelope form.</summary>
