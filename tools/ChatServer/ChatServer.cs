@@ -30,6 +30,7 @@ public sealed class ChatServer : IDisposable
     {
         if (string.IsNullOrEmpty(config.AppKey) || string.IsNullOrEmpty(config.AppSecret))
             throw new ArgumentException("the chat server needs an app key and an app secret in its config");
+        if (config.HistoryLimit < 0) throw new ArgumentException("the chat server's history limit cannot be negative");
         _config = config;
         _log = log;
     }
@@ -141,6 +142,8 @@ public sealed class ChatServer : IDisposable
 
     JsonObject Login(Session s, JsonObject req, long seq)
     {
+        // One account per connection: a client logs in again on a new connection.
+        if (s.Account is not null) return Reply(seq, ChatStatus.BadRequest);
         string account = (string?)req["account"] ?? "";
         int code = !SameText((string?)req["appKey"], _config.AppKey) || !SameText((string?)req["appSecret"], _config.AppSecret)
             ? ChatStatus.AppAuthFailed

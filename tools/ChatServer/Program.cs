@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tideline.ChatService;
 
 // Runs the chat server until interrupted: ChatServer [--config FILE] (default: chatserver.json beside the program).
@@ -15,8 +16,13 @@ for (int i = 0; i < args.Length; i++)
 using var server = new ChatServer(ChatServerConfig.Load(configPath), Console.WriteLine);
 server.Start();
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Set();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 stop.Wait();
 server.Stop();
 return 0;

@@ -17,9 +17,6 @@ public sealed class IMHandler : IChatReconnectListener, IChatRoomMemberListener,
 {
     public const string ImTag = "[IM-C]";
 
-    /// <summary>A refused multi-send answers with the client's general failure code.</summary>
-    const int GeneralFailure = ChatStatus.GeneralFailure;
-
     static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public readonly ChatClient ImClient;
@@ -130,7 +127,7 @@ public sealed class IMHandler : IChatReconnectListener, IChatRoomMemberListener,
     void IChatReceiveListener.OnReceive(ChatMessage message) => _messageListener?.Invoke(EventId.ReceiveMessage, ChatJson.ToJson(message));
 
     /// <summary>Returns the message as it leaves (null for refused input); the listener later gets it as sent.</summary>
-    public string? SendTextMessage(string receivedId, int chatType, string message, string extraParam)
+    public string? SendTextMessage(string receivedId, int chatType, string message, string? extraParam)
     {
         if (string.IsNullOrWhiteSpace(receivedId))
         {
@@ -152,12 +149,12 @@ public sealed class IMHandler : IChatReconnectListener, IChatRoomMemberListener,
         if (string.IsNullOrWhiteSpace(strText))
         {
             ShotTitleLog("MultiSendTextMessage()", "Content is empty!");
-            return GeneralFailure;
+            return ChatStatus.GeneralFailure;
         }
         if (receivedIds is null || receivedIds.Length == 0)
         {
             ShotTitleLog("MultiSendTextMessage()", "mul receivedId is empty!");
-            return GeneralFailure;
+            return ChatStatus.GeneralFailure;
         }
         return ImClient.SendTextToUsers(strText, receivedIds);
     }

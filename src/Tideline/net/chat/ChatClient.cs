@@ -45,7 +45,8 @@ public sealed class ChatClient
     /// <summary>Sets the client up for a service zone; drops any session of an earlier initialisation. Returns a status (0 success).</summary>
     public int Initialise(string appKey, string appSecret, ChatConfig config)
     {
-        if (string.IsNullOrWhiteSpace(appKey) || string.IsNullOrWhiteSpace(appSecret)) return ChatStatus.InvalidArgument;
+        if (string.IsNullOrWhiteSpace(appKey) || string.IsNullOrWhiteSpace(appSecret) || string.IsNullOrWhiteSpace(config.CachePath))
+            return ChatStatus.InvalidArgument;
         var zones = BuiltInResources.Load<ChatZones>("chatZones");
         if (zones is null || !zones.zones.TryGetValue(config.Zone, out var address) || !IPEndPoint.TryParse(address, out var endpoint))
             return ChatStatus.UnknownZone;
