@@ -25,6 +25,8 @@ public static class CustomGenConfig
         // Further bound classes: the content layer and its loaders, the log queue.
         typeof(AddressablesManager), typeof(BaseAssetAsyncLoader), typeof(AddressablesAsyncLoader), typeof(LuaAsyncLoader),
         typeof(LoggerHelper),
+        // Chat: the bridge and its event codes.
+        typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
     };
 
     /// <summary>The managers <see cref="LuaHelper"/> returns: every public member is part of the scripts' interface.</summary>
