@@ -29,6 +29,9 @@ public class GameManager : Manager
 
     public static bool hasInitialized => initialize;
 
+    /// <summary>Forgets that Lua ran, as a fresh process would; for tests.</summary>
+    internal static void ResetProcessState() => initialize = false;
+
     // ---- Start-up -----------------------------------------------------------------
 
     protected override void OnCreated()
@@ -237,28 +240,30 @@ public class GameManager : Manager
     /// <summary>Unzips into the target, showing progress every 5 entries; its last step yields true when every entry was written.</summary>
     IEnumerator ExtractArchive(string archive, string target)
     {
-        int total;
-        using (var counting = new ZipInputStream(File.OpenRead(archive), ZIPHelper.Utf8Names))
+        int total = 0, done = 0;
+        bool ok = true;
+        try
         {
-            total = 0;
+            using var counting = new ZipInputStream(File.OpenRead(archive), ZIPHelper.Utf8Names);
             while (counting.GetNextEntry() is not null) total++;
+        }
+        catch (Exception ex) when (IsArchiveFault(ex))
+        {
+            EngineLog.Error("first launch extraction failed: " + ex.Message);
+            ok = false;
         }
         var root = ContainedPath.NormalRoot(target);
         var buffer = new byte[ExtractBufferSize];
-        int done = 0;
-        bool ok = true;
-        using (var zip = new ZipInputStream(File.OpenRead(archive), ZIPHelper.Utf8Names))
+        using (var zip = ok ? new ZipInputStream(File.OpenRead(archive), ZIPHelper.Utf8Names) : null)
         {
-            while (true)
+            while (zip is not null)
             {
-                ZipEntry? entry;
                 try
                 {
-                    entry = zip.GetNextEntry();
-                    if (entry is null) break;
+                    if (zip.GetNextEntry() is not { } entry) break;
                     WriteEntry(zip, entry, root, buffer);
                 }
-                catch (Exception ex) when (ex is IOException or ZipException or UnauthorizedAccessException)
+                catch (Exception ex) when (IsArchiveFault(ex))
                 {
                     EngineLog.Error("first launch extraction failed: " + ex.Message);
                     ok = false;
@@ -274,6 +279,8 @@ public class GameManager : Manager
         }
         yield return ok;
     }
+
+    static bool IsArchiveFault(Exception ex) => ex is IOException or ZipException or UnauthorizedAccessException;
 
     static void WriteEntry(ZipInputStream zip, ZipEntry entry, string root, byte[] buffer)
     {
