@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using CoreBase;
 using Tideline.ContentPacker;
+using Tideline.ContentServer;
 using Tideline.Engine;
 using Tideline.Engine.Packages;
 
@@ -8,7 +10,8 @@ namespace Tideline.Bench;
 
 /// <summary>
 /// Start-up from the first frame of the first scene to <c>Main.Init</c> on the demo content, in the
-/// folder road (scripts read from content/Lua) and the packaged road (every script preloaded from packages).
+/// folder road (scripts read from content/Lua) and the update road (the content update against a
+/// content server on loopback, which finds the cache up to date, then every script preloaded from packages).
 /// </summary>
 [MemoryDiagnoser]
 public class StartUpBench
@@ -16,6 +19,7 @@ public class StartUpBench
     string _root = null!;
     string _content = null!;
     string _build = null!;
+    FolderServer _server = null!;
     SteppedClock _clock = null!;
     Runtime _runtime = null!;
 
@@ -30,7 +34,14 @@ public class StartUpBench
         _content = Path.Combine(_root, "content");
         CopyTree(FindRepoContent(), _content);
         _build = Path.Combine(_root, "build");
-        Packer.Pack(_content, _build);
+        var keys = CatalogSignature.CreateKeyPair();
+        Packer.Pack(_content, _build, keys.PrivateKeyPem);
+        _server = new FolderServer(_build);
+        var configFile = Path.Combine(_content, "Resources", "appConfig.asset.json");
+        var config = JsonNode.Parse(File.ReadAllText(configFile))!;
+        config["contentServerUrl"] = _server.BaseUrl;
+        config["contentSigningPublicKey"] = keys.PublicKeyPem;
+        File.WriteAllText(configFile, config.ToJsonString());
         // A returning player: the privacy dialog does not hold start-up.
         Directory.CreateDirectory(Path.Combine(_root, "persistent"));
         File.WriteAllText(Path.Combine(_root, "persistent", "preferences.json"), """{ "callShowPrivace()": "callShowPrivace()" }""");
@@ -58,8 +69,9 @@ public class StartUpBench
         int frames = 0;
         while (!GameManager.hasInitialized)
         {
-            if (++frames > 1000) throw new InvalidOperationException("Main.Init was not reached");
-            ContentPackages.WaitForBackgroundWork(TimeSpan.FromSeconds(10));
+            if (++frames > 5000) throw new InvalidOperationException("Main.Init was not reached");
+            // Bounded: a catalog on its way from the server needs frames to arrive.
+            ContentPackages.WaitForBackgroundWork(TimeSpan.FromMilliseconds(UpdateMode ? 2 : 10_000));
             _clock.Advance(1.0 / 60.0);
             _runtime.RunFrame();
         }
@@ -71,6 +83,7 @@ public class StartUpBench
     {
         AppConfig.updateModeOverride = null;
         ContentPackages.UseProvider(null);
+        _server.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -30,6 +30,9 @@ public sealed class CatalogAsset
     /// <summary>Full name of the data asset type a <see cref="AssetKind.Data"/> asset maps to.</summary>
     [JsonPropertyName("dataType"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? DataType { get; set; }
+
+    /// <summary>Whether a load of this asset as <paramref name="type"/> gives one.</summary>
+    public bool LoadsAs(Type type) => AssetDecoder.ProducedType(this, type, out _) is not null;
 }
 
 /// <summary>

@@ -44,6 +44,9 @@ public static class ContentPackages
     /// </summary>
     public static T Load<T>(string address) where T : Asset => (T)System.LoadNow(address, typeof(T));
 
+    /// <summary>The catalog, read at once when it has not been (see <see cref="Load{T}"/>).</summary>
+    public static ContentCatalog ReadCatalogNow() => System.CatalogNow();
+
     /// <summary>Gives back one delivered load of the asset.</summary>
     public static void Release(Asset asset) => System.Release(asset);
 
@@ -307,6 +310,12 @@ internal sealed class PackageSystem
         _loaded[key] = loaded;
         _byAsset[asset] = loaded;
         return asset;
+    }
+
+    public ContentCatalog CatalogNow()
+    {
+        if (Catalog is null) ReadCatalogNow();
+        return Catalog!;
     }
 
     void ReadCatalogNow()

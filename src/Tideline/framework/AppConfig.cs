@@ -41,6 +41,8 @@ public class AppConfig : DataAsset
     public bool isLogout;
     /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
     public string userInfoKey = "";
+    /// <summary>Base URL of the content server that update mode takes the content catalog and packages from.</summary>
+    public string contentServerUrl = "http://127.0.0.1:8642/";
     /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
     public string contentSigningPublicKey = "";
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>

@@ -59,8 +59,9 @@ public class GameManager : Manager
     {
         EngineLog.Info("[资源检查] Initialize");
         yield return AddressablesManager.Instance.Initialize();
-        // In update mode scripts come from the packages: the Lua map lists what to preload.
-        if (AppConfig.appConfig!.updateMode) LoadLuaMap();
+        // In update mode the content comes from the content server and the scripts from its packages;
+        // the update ends by loading the Lua map, which lists what to preload, or stops start-up.
+        if (AppConfig.appConfig!.updateMode) yield return ContentUpdate.Run(this);
         else RunFinalInitialisation();
     }
 

@@ -4,6 +4,7 @@ using Tideline.Engine;
 using Tideline.Engine.Packages;
 using Tideline.Tests.Local;
 using Tideline.ContentPacker;
+using Tideline.ContentServer;
 
 namespace Tideline.Tests.Boot;
 
@@ -22,6 +23,7 @@ public sealed class GameManagerTests : IDisposable
 
     readonly TestWorld _world = new();
     readonly LogCapture _log = EngineLog.Capture();
+    FolderServer? _server;
 
     public GameManagerTests()
     {
@@ -36,6 +38,7 @@ public sealed class GameManagerTests : IDisposable
 
     public void Dispose()
     {
+        _server?.Dispose();
         _log.Dispose();
         ContentPackages.UseProvider(null);
         _world.Dispose();
@@ -52,14 +55,16 @@ public sealed class GameManagerTests : IDisposable
     SceneObject? Panel => SceneObject.Find("Canvas/PanelLoad(Clone)");
     GameManager Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
 
-    void Settle(Func<bool> until, int maxFrames = 20)
+    // Short real pauses between frames: in update mode the content comes over loopback sockets.
+    void Settle(Func<bool> until, double maxSeconds = 20)
     {
-        for (int i = 0; i < maxFrames && !until(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!until() && watch.Elapsed.TotalSeconds < maxSeconds)
         {
-            ContentPackages.WaitForBackgroundWork(TimeSpan.FromSeconds(10));
+            Thread.Sleep(1);
             _world.Step();
         }
-        Assert.True(until(), "not reached within " + maxFrames + " frames");
+        Assert.True(until(), "not reached within " + maxSeconds + " s");
     }
 
     [Fact]
@@ -126,24 +131,35 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(root.KeptAcrossLoads);
     }
 
-    /// <summary>Packs the scripts, and the Lua map in a package of its own so the two can fail apart.</summary>
+    /// <summary>
+    /// Packs the scripts, and the Lua map in a package of its own so the two can fail apart; the client
+    /// ships the packages and a content server on loopback serves the same, so the update finds nothing to download.
+    /// </summary>
     void PackScripts(string mainSource = RecordingMain)
     {
-        _world.WriteContent("packages.json", """
+        _world.WriteContent("packages.json", $$"""
             {
               "luaMap": { "address": "lobby/res/luabytes/luamap.bytes", "package": "map" },
               "packages": [
-                { "name": "scripts", "source": "Lua", "address": "lobby/res/luabytes/corelua/" },
-                { "name": "map", "source": "Map", "address": "lobby/res/map/" }
+                { "name": "scripts", "source": "Lua", "address": "lobby/res/luabytes/corelua/",
+                  "keys": [ "{{ContentUpdate.ScriptsSizeKey}}", "{{ContentUpdate.ScriptsDownloadKey}}" ] },
+                { "name": "map", "source": "Map", "address": "lobby/res/map/" },
+                { "name": "shaders", "source": "Shaders", "address": "lobby/res/_shader/" }
               ]
             }
             """);
         _world.WriteContent("Map/readme.txt", "the Lua map's package");
+        _world.WriteContent("Shaders/NewShaderVariants.shadervariants.json", """{ "shaders": [] }""");
         _world.WriteContent("Lua/Main.lua", mainSource);
         _world.WriteContent("Lua/game/Tip.lua", "return '潮汐'");
         var build = Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName);
-        Packer.Pack(_world.ContentPath, build);
-        ContentPackages.UseProvider(new LocalFolderProvider(build));
+        Packer.Pack(_world.ContentPath, build, Tideline.Tests.Resources.ContentFixture.SigningKeys.PrivateKeyPem);
+        _server = new FolderServer(build);
+        var configFile = Path.Combine(_world.ContentPath, "Resources/appConfig.asset.json");
+        var config = JsonSerializer.Deserialize<Dictionary<string, object>>(File.ReadAllText(configFile))!;
+        config["contentServerUrl"] = _server.BaseUrl;
+        config["contentSigningPublicKey"] = Tideline.Tests.Resources.ContentFixture.SigningKeys.PublicKeyPem;
+        _world.WriteContent("Resources/appConfig.asset.json", JsonSerializer.Serialize(config));
         // Update mode must read scripts from the packages only: a folder script would be a fault.
         _world.WriteContent("Lua/Main.lua", "error('a folder script ran')");
     }
@@ -175,11 +191,8 @@ public sealed class GameManagerTests : IDisposable
         File.WriteAllBytes(package, bytes);
 
         _world.Runtime.LoadSceneNow(0);
-        for (int i = 0; i < 20; i++)
-        {
-            ContentPackages.WaitForBackgroundWork(TimeSpan.FromSeconds(10));
-            _world.Step();
-        }
+        Settle(() => _log.Contains("[加载] Lua脚本加载失败"));
+        _world.Step(20);
         Assert.False(GameManager.hasInitialized);
         Assert.Empty(LuaCalls);
         var error = Assert.Single(_log.Messages(LogLevel.Error), m => m.StartsWith("[加载] Lua脚本加载失败"));
