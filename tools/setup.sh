@@ -2,7 +2,7 @@
 # Installs what the client and the tests need on a Debian machine that has the .NET SDK.
 set -euo pipefail
 
-packages=(xvfb xauth fonts-dejavu-core fonts-droid-fallback libgl1 libglx-mesa0 libgl1-mesa-dri)
+packages=(xvfb xauth jq fonts-dejavu-core fonts-droid-fallback libgl1 libglx-mesa0 libgl1-mesa-dri)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

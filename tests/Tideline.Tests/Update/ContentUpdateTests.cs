@@ -186,3 +186,33 @@ public sealed partial class ContentUpdateTests : IDisposable
         Assert.Equal(["lua: Init 潮汐"], _start.LuaCalls);
     }
 }
+
+/// <summary>The client program itself in update mode, against the content server on loopback.</summary>
+[Collection("Engine")]
+public sealed class ClientUpdateModeTests : IDisposable
+{
+    readonly UpdateStart _start = new();
+
+    public void Dispose() => _start.Dispose();
+
+    Desktop.ClientResult RunClient() => Desktop.ClientProcess.RunWithoutDisplay(
+        ["--headless", "--frames", "400", "--content", _start.World.ContentPath, "--persistent", _start.World.PersistentPath]);
+
+    [Fact]
+    public void A_first_run_downloads_the_content_and_runs_it_and_the_next_run_downloads_only_what_changed()
+    {
+        SavedPreferences.Save();
+        var first = RunClient();
+        Assert.True(first.ExitCode == 0, first.StdOut + first.StdErr);
+        Assert.Equal(1, first.CountLines("[Info] lua: Init 潮汐"));
+        Assert.Equal(["/scripts.pkg", "/shaders.pkg"], _start.PackageRequests.Order());
+        int before = _start.PackageRequests.Count;
+
+        _start.WriteSource("Lua/game/Tip.lua", "return '新潮汐'");
+        _start.Pack();
+        var second = RunClient();
+        Assert.True(second.ExitCode == 0, second.StdOut + second.StdErr);
+        Assert.Equal(1, second.CountLines("[Info] lua: Init 新潮汐"));
+        Assert.Equal(["/scripts.pkg"], _start.PackageRequests.Skip(before));
+    }
+}
