@@ -14,7 +14,7 @@ namespace CoreBase;
 /// </summary>
 public class GameManager : Manager
 {
-    public const string LuaMapAddress = "lobby/res/luabytes/luamap.bytes";
+    public const string LuaMapAddress = AddressableConfig.AssetsPathLuaMapFileName;
     const string LoadPanelPath = "Res/Panel/PanelLoad";
     const string FirstLaunchText = "Launching first time, initializing...";
     const int ExtractBufferSize = 131072;

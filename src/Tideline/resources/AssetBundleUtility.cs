@@ -6,8 +6,8 @@ namespace Addressable;
 /// <summary>Paths of asset packages kept in an "AssetBundles" folder, and package names from editor asset paths.</summary>
 public static class AssetBundleUtility
 {
-    const string BundleFolder = "AssetBundles";
-    const string PackagePrefix = "Assets/AssetsPackage/";
+    const string BundleFolder = AddressableConfig.AssetBundlesFolderName;
+    const string PackagePrefix = "Assets/" + AddressableConfig.AssetsFolderName + "/";
 
     public static string? GetPlatformName(string platform)
     {
@@ -40,7 +40,7 @@ public static class AssetBundleUtility
     {
         if (string.IsNullOrEmpty(assetPath)) return assetPath;
         if (assetPath.StartsWith("Assets/", StringComparison.Ordinal)) assetPath = AssetsPathToPackagePath(assetPath);
-        return (assetPath.Replace(" ", "").Replace('.', '_') + ".assetbundle").ToLowerInvariant();
+        return (assetPath.Replace(" ", "").Replace('.', '_') + AddressableConfig.AssetBundleSuffix).ToLowerInvariant();
     }
 
     public static string AssetsPathToPackagePath(string assetPath)
