@@ -46,7 +46,7 @@ public sealed class RemotePackageProvider : IPackageProvider
     string CachedCatalog => Path.Combine(CacheFolder, ContentCatalog.FileName);
 
     /// <summary>Where a verified package lives in the cache: by name and digest, so a new version never meets an old one's file.</summary>
-    internal string CachedPackage(PackageInfo package) =>
+    public string CachedPackage(PackageInfo package) =>
         Path.Combine(CacheFolder, PackagesFolderName, package.Name, package.Sha256 + PackageFormat.FileExtension);
 
     public async Task<byte[]> ReadCatalogAsync(CancellationToken cancel)
