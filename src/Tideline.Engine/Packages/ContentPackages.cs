@@ -22,6 +22,9 @@ public static class ContentPackages
         s_provider = provider;
     }
 
+    /// <summary>The provider set by <see cref="UseProvider"/>; null while the built content folder serves.</summary>
+    public static IPackageProvider? Provider => s_provider;
+
     /// <summary>The catalog once initialised, else null.</summary>
     public static ContentCatalog? Catalog => System.Catalog;
 

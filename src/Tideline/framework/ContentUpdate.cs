@@ -64,9 +64,13 @@ public static class ContentUpdate
 
         public IEnumerator Steps()
         {
-            var config = AppConfig.appConfig!;
-            ContentPackages.UseProvider(new RemotePackageProvider(config.contentServerUrl, RemotePackageProvider.DefaultCacheFolder,
-                config.contentSigningPublicKey, new LocalFolderProvider(LocalFolderProvider.DefaultFolder)));
+            // The content packages outlive a restart of the facade, with what the content layer holds of them.
+            if (ContentPackages.Provider is not RemotePackageProvider)
+            {
+                var config = AppConfig.appConfig!;
+                ContentPackages.UseProvider(new RemotePackageProvider(config.contentServerUrl, RemotePackageProvider.DefaultCacheFolder,
+                    config.contentSigningPublicKey, new LocalFolderProvider(LocalFolderProvider.DefaultFolder)));
+            }
             yield return ContentPackages.Initialize();
 
             progress = 0f;
