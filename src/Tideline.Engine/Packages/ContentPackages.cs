@@ -263,7 +263,7 @@ internal sealed class PackageSystem
     }
 
     /// <summary>A released asset reads as unset, and so do the texture and sprites it owns.</summary>
-    static void MarkDestroyed(Asset asset)
+    internal static void MarkDestroyed(Asset asset)
     {
         asset.IsDestroyed = true;
         switch (asset)
@@ -311,7 +311,7 @@ internal sealed class PackageSystem
         }
     }
 
-    static string Describe(Exception ex) => ex switch
+    internal static string Describe(Exception ex) => ex switch
     {
         InvalidDataException => ex.Message,
         FileNotFoundException fnf => $"the file {Path.GetFileName(fnf.FileName)} is missing",
