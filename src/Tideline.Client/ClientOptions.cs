@@ -12,13 +12,15 @@ internal sealed record ClientOptions
         "  --screenshot FILE   save the last frame as a PNG (needs a window and --frames)\n" +
         "  --content DIR       content folder (default: the nearest \"content\" folder upward from\n" +
         "                      the current directory, then from the executable's folder)\n" +
-        "  --persistent DIR    persistent data folder";
+        "  --persistent DIR    persistent data folder\n" +
+        "  --update-mode       run in update mode: scripts come from the built content packages";
 
     public bool Headless { get; init; }
     public int Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Content { get; init; }
     public string? Persistent { get; init; }
+    public bool UpdateMode { get; init; }
 
     /// <summary>The options, or null with the reason when the command line is not understood.</summary>
     public static ClientOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -31,6 +33,11 @@ internal sealed record ClientOptions
             if (arg == "--headless")
             {
                 options = options with { Headless = true };
+                continue;
+            }
+            if (arg == "--update-mode")
+            {
+                options = options with { UpdateMode = true };
                 continue;
             }
             if (arg is not ("--frames" or "--screenshot" or "--content" or "--persistent"))

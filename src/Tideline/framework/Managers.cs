@@ -3,7 +3,6 @@ namespace CoreBase;
 // Managers registered by start-up whose behaviour arrives with their own subsystems. Until then each
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
-public class LuaManager : Manager { }
 public class PanelManager : Manager { }
 public class SoundManager : Manager { }
 public class NetworkManager : Manager { }
@@ -18,4 +17,3 @@ public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
-public class GameManager : Manager { }
