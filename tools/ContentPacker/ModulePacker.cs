@@ -92,15 +92,19 @@ public static partial class ModulePacker
                 PackageFormat.Write(module.Name, [new PackageEntry(PackageManifest.AssetName, AssetKind.PackageManifest, manifest)])));
         }
         catch (InvalidDataException ex) { problems.Add($"{owner}: {ex.Message}"); }
-        if (module.Lua is { } lua) files.AddRange(ScriptPackages(contentDir, lua, owner, problems));
+        if (module.Lua is { } lua) files.AddRange(ScriptPackages(contentDir, lua, module.Name, owner, problems));
         files.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
         for (int i = 1; i < files.Count; i++)
             if (files[i].Item1 == files[i - 1].Item1) problems.Add($"{owner}: two packages are written to \"{files[i].Item1}\"");
         return files;
     }
 
-    /// <summary>One package per folder of scripts, named by the script loader's key of the folder: "lua" for the top, "lua$ui$login" for ui/login.</summary>
-    static IEnumerable<(string, byte[])> ScriptPackages(string contentDir, string source, string owner, List<string> problems)
+    /// <summary>
+    /// One package per folder of scripts, named by the script loader's key of the folder ("lua$ui$login"
+    /// for ui/login). A module's scripts lie in a folder named like the module, so that its keys are
+    /// its own and unloading the module removes them all.
+    /// </summary>
+    static IEnumerable<(string, byte[])> ScriptPackages(string contentDir, string source, string module, string owner, List<string> problems)
     {
         var folder = Packer.SourceFolder(contentDir, source, owner, problems);
         if (folder is null) yield break;
@@ -116,6 +120,11 @@ public static partial class ModulePacker
             if (!rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
             {
                 problems.Add($"{owner}: {sourcePath} is no script; the script folder holds \".lua\" files only");
+                continue;
+            }
+            if (!rel.StartsWith(module.ToLowerInvariant() + "/", StringComparison.OrdinalIgnoreCase))
+            {
+                problems.Add($"{owner}: {sourcePath} lies outside the folder {source.TrimEnd('/')}/{module.ToLowerInvariant()}/ that holds the module's scripts");
                 continue;
             }
             int slash = rel.LastIndexOf('/');

@@ -70,7 +70,8 @@ public static class AppConst
     public static string[] LibMudles = { "Lobby" };
     public static string MudleBase = "Base";
     public static char LuaAssetBundlePathChr = '$';
-    public static string AssetBundleSuffix = ".ab";
+    /// <summary>The file suffix of a module's packages (names on the module road carry none, see <see cref="MudleAssetBundleInfo.PackageFile"/>).</summary>
+    public static string AssetBundleSuffix = Tideline.Engine.Packages.ModuleManifest.PackageSuffix;
     /// <summary>File suffix of a module's scene package.</summary>
     public const string ScenePackageSuffix = ".scene.ab";
 

@@ -6,7 +6,7 @@ namespace CoreBase;
 public class PanelManager : Manager { }
 public class SoundManager : Manager { }
 public class NetworkManager : Manager { }
-public class MyResourceManager : Manager { }
+public partial class MyResourceManager : Manager { }
 public class ObjectPoolManager : Manager { }
 public class CoroutineManager : Manager { }
 public class SceneWorldUnitMgr : Manager { }

@@ -25,6 +25,9 @@ public static class CustomGenConfig
         // Further bound classes: the content layer and its loaders, the log queue.
         typeof(AddressablesManager), typeof(BaseAssetAsyncLoader), typeof(AddressablesAsyncLoader), typeof(LuaAsyncLoader),
         typeof(LoggerHelper),
+        // The module road: module paths, its progress record, batch items, packages handed out as fakes, and templates to build.
+        typeof(MudleUtil), typeof(MudleAssetBundleProgress), typeof(eLoadMudleResourceStat), typeof(AssetBundleLoadItem),
+        typeof(AssetBundleFake), typeof(Template),
         // Chat: the bridge and its event codes.
         typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
     };
