@@ -18,7 +18,7 @@ namespace CoreBase;
 /// </summary>
 public partial class MyResourceManager
 {
-    readonly Dictionary<string, MudleAssetBundleInfo> m_dicMudleAssetBundleInfo = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, MudleAssetBundleInfo> m_dicMudleAssetBundleInfo = new(StringComparer.Ordinal);
     readonly MudleAssetBundleProgress m_progress = new();
     Action<MudleAssetBundleProgress>? m_funcProgress;
     LuaFunction? m_lfuncProgress;
