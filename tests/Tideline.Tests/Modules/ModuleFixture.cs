@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using CoreBase;
 using Tideline.ContentPacker;
 using Tideline.ContentServer;
@@ -25,7 +26,7 @@ public sealed class ModuleFixture : IDisposable
         World = new TestWorld();
         Served = Path.Combine(World.Root, "served");
         Keys = CatalogSignature.CreateKeyPair();
-        WriteSources();
+        WriteSources(World.ContentPath);
         Pack();
         Server = new FolderServer(Served);
         AppConfig.appConfig = new AppConfig
@@ -62,15 +63,29 @@ public sealed class ModuleFixture : IDisposable
 
     public void Write(string relative, string text) => World.WriteContent(relative, text);
 
-    /// <summary>Sets the module's version in the packer's configuration.</summary>
-    public void SetVersion(string version)
+    public static void Write(string content, string relative, string text) => WriteBytes(content, relative, Encoding.UTF8.GetBytes(text));
+
+    public static void WriteBytes(string content, string relative, byte[] bytes)
     {
-        var path = Path.Combine(World.ContentPath, PackerConfig.FileName);
-        File.WriteAllText(path, File.ReadAllText(path).Replace("\"version\": \"1.0.0\"", $"\"version\": \"{version}\""));
+        var path = Path.Combine(content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
     }
 
-    void WriteSources()
+    /// <summary>Sets the module's version in the packer's configuration.</summary>
+    public void SetVersion(string version) => SetVersion(World.ContentPath, version);
+
+    public static void SetVersion(string content, string version)
     {
+        var path = Path.Combine(content, PackerConfig.FileName);
+        File.WriteAllText(path, Regex.Replace(File.ReadAllText(path), "\"version\": \"[0-9.]+\"", $"\"version\": \"{version}\""));
+    }
+
+    /// <summary>The packer's configuration and the sources of the module (three asset packages, two script folders) and of one content package.</summary>
+    public static void WriteSources(string content)
+    {
+        void Write(string relative, string text) => ModuleFixture.Write(content, relative, text);
+        void WriteBytes(string relative, byte[] bytes) => ModuleFixture.WriteBytes(content, relative, bytes);
         Write("packages.json", """
             {
               "luaMap": { "address": "lobby/res/luabytes/luamap.bytes", "package": "scripts" },
@@ -97,13 +112,6 @@ public sealed class ModuleFixture : IDisposable
         Write("Mudle/Shipyard/Common/names.txt", "Keel\nTide\n");
         Write("Mudle/Shipyard/Lua/shipyard/dock.lua", DockScript);
         Write("Mudle/Shipyard/Lua/shipyard/ui/Panel.lua", "return 'panel'\n");
-    }
-
-    void WriteBytes(string relative, byte[] bytes)
-    {
-        var path = Path.Combine(World.ContentPath, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>Steps frames with short real pauses until the condition holds: downloads and extraction run on real threads.</summary>
