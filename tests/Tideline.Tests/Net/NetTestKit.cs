@@ -7,7 +7,7 @@ using Timer = CoreBase.Timer;
 
 namespace Tideline.Tests.Net;
 
-/// <summary>Tests that drive the one engine runtime run one at a time.</summary>
+/// <summary>Tests that drive the one engine runtime or the process-wide pools run one at a time.</summary>
 [CollectionDefinition(Name)]
 public sealed class EngineRuntimeCollection
 {
