@@ -6,7 +6,6 @@ namespace CoreBase;
 public class LuaManager : Manager { }
 public class PanelManager : Manager { }
 public class SoundManager : Manager { }
-public class NetworkManager : Manager { }
 public class MyResourceManager : Manager { }
 public class ThreadManager : Manager { }
 public class ObjectPoolManager : Manager { }
