@@ -13,34 +13,42 @@ internal static class SceneBuilder
         var path = Path.IsPathRooted(sceneFile) ? sceneFile : Path.Combine(AppHost.ContentPath, sceneFile);
         var data = JsonSerializer.Deserialize<SceneData>(File.ReadAllText(path), DataJson.Options)
                    ?? throw new InvalidDataException($"Scene file {path} is empty");
-        // Build every root inactive first, so creation hooks see the whole scene.
-        var built = new List<(SceneObject Obj, bool Active, List<PendingRef> Refs)>();
-        foreach (var od in data.Objects)
+        // Creation hooks wait until every root exists, so they see the whole scene.
+        var rt = Runtime.Current;
+        rt.BeginBuild();
+        try
         {
-            var refs = new List<PendingRef>();
-            var obj = BuildInactive(od, null, od.Name, refs);
-            built.Add((obj, od.Active, refs));
+            var built = new List<(SceneObject Obj, List<PendingRef> Refs)>();
+            foreach (var od in data.Objects)
+            {
+                var refs = new List<PendingRef>();
+                built.Add((BuildTree(od, null, od.Name, refs), refs));
+            }
+            foreach (var (obj, refs) in built) ResolveRefs(obj, refs);
         }
-        foreach (var (obj, _, refs) in built) ResolveRefs(obj, refs);
-        foreach (var (obj, active, _) in built)
-            if (active && !obj.IsDestroyed) obj.SetActive(true);
+        finally { rt.EndBuild(); }
     }
 
     public static SceneObject Build(ObjectData data, Transform? parent, string name)
     {
-        var refs = new List<PendingRef>();
-        var obj = BuildInactive(data, parent, name, refs);
-        ResolveRefs(obj, refs);
-        if (data.Active) obj.SetActive(true);
-        return obj;
+        var rt = Runtime.Current;
+        rt.BeginBuild();
+        try
+        {
+            var refs = new List<PendingRef>();
+            var obj = BuildTree(data, parent, name, refs);
+            ResolveRefs(obj, refs);
+            return obj;
+        }
+        finally { rt.EndBuild(); }
     }
 
     readonly record struct PendingRef(Component Target, MemberInfo Member, Type Type, string Path);
 
-    static SceneObject BuildInactive(ObjectData data, Transform? parent, string name, List<PendingRef> refs)
+    static SceneObject BuildTree(ObjectData data, Transform? parent, string name, List<PendingRef> refs)
     {
         var obj = new SceneObject(name, rect: data.Rect is not null);
-        obj.SetActive(false);
+        obj.SetActive(data.Active);
         obj.Layer = data.Layer;
         if (data.Tag is not null) obj.Tag = data.Tag;
         if (parent is not null) obj.Transform.SetParent(parent, false);
@@ -69,10 +77,7 @@ internal static class SceneBuilder
             if (cd.Fields is not null) ApplyFields(component, cd.Fields, refs);
         }
         foreach (var child in data.Children)
-        {
-            var c = BuildInactive(child, t, child.Name, refs);
-            if (child.Active) c.SetActive(true);
-        }
+            BuildTree(child, t, child.Name, refs);
         return obj;
     }
 

@@ -35,7 +35,7 @@ public abstract class Component : EngineObject
             _enabled = value;
             if (!Created || !SceneObject.ActiveInHierarchy) return;
             if (value) BecameEnabled();
-            else Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.OnDisabled());
+            else Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.CallDisabled());
         }
     }
 
@@ -44,18 +44,32 @@ public abstract class Component : EngineObject
 
     // ---- Hooks -------------------------------------------------------------
     /// <summary>Runs inside the add call (or at first activation of an inactive object).</summary>
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
     /// <summary>Runs once, after the call that enabled the component returns and before its first frame.</summary>
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnDestroying() { }
-    protected internal virtual void OnAppFocus(bool hasFocus) { }
-    protected internal virtual void OnAppPause(bool paused) { }
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnDestroying() { }
+    protected virtual void OnAppFocus(bool hasFocus) { }
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppQuit() { }
+
+
+    // The runtime calls hooks through these.
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallStarted() => OnStarted();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallDestroying() => OnDestroying();
+    internal void CallAppQuit() => OnAppQuit();
+    internal void CallAppFocus(bool hasFocus) => OnAppFocus(hasFocus);
+    internal void CallAppPause(bool paused) => OnAppPause(paused);
 
     // ---- Routines ----------------------------------------------------------
     /// <summary>Starts a resumable routine; its first step runs inside this call.</summary>
@@ -94,14 +108,22 @@ public abstract class Component : EngineObject
 
     void Create()
     {
+        if (Runtime.Current.DeferCreation(this)) return;
+        CreateNow();
+    }
+
+    /// <summary>Runs the creation hook (and enabling) unless already created or no longer active.</summary>
+    internal void CreateNow()
+    {
+        if (Created || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         Created = true;
-        Runtime.Current.Invoke(this, HookMask.Created, static c => c.OnCreated());
+        Runtime.Current.Invoke(this, HookMask.Created, static c => c.CallCreated());
         if (!IsDestroyed && _enabled && SceneObject.ActiveInHierarchy) BecameEnabled();
     }
 
     void BecameEnabled()
     {
-        Runtime.Current.Invoke(this, HookMask.Enabled, static c => c.OnEnabled());
+        Runtime.Current.Invoke(this, HookMask.Enabled, static c => c.CallEnabled());
         if (!Started && !StartQueued && !IsDestroyed)
         {
             StartQueued = true;
@@ -119,7 +141,7 @@ public abstract class Component : EngineObject
         }
         else
         {
-            if (Created && _enabled) Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.OnDisabled());
+            if (Created && _enabled) Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.CallDisabled());
             Runtime.Current.Routines.StopAll(this);
         }
     }
@@ -129,8 +151,8 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         if (Created)
         {
-            if (ownerActive && _enabled) Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.OnDisabled());
-            Runtime.Current.Invoke(this, HookMask.Destroying, static c => c.OnDestroying());
+            if (ownerActive && _enabled) Runtime.Current.Invoke(this, HookMask.Disabled, static c => c.CallDisabled());
+            Runtime.Current.Invoke(this, HookMask.Destroying, static c => c.CallDestroying());
         }
         Runtime.Current.Routines.StopAll(this);
         IsDestroyed = true;
@@ -168,17 +190,17 @@ internal static class HookTable
     static readonly Dictionary<Type, HookMask> s_cache = new();
     static readonly (string Method, HookMask Flag)[] s_hooks =
     {
-        (nameof(Component.OnCreated), HookMask.Created),
-        (nameof(Component.OnEnabled), HookMask.Enabled),
-        (nameof(Component.OnDisabled), HookMask.Disabled),
-        (nameof(Component.OnStarted), HookMask.Started),
-        (nameof(Component.OnFrame), HookMask.Frame),
-        (nameof(Component.OnLateFrame), HookMask.LateFrame),
-        (nameof(Component.OnFixedStep), HookMask.FixedStep),
-        (nameof(Component.OnDestroying), HookMask.Destroying),
-        (nameof(Component.OnAppFocus), HookMask.AppFocus),
-        (nameof(Component.OnAppPause), HookMask.AppPause),
-        (nameof(Component.OnAppQuit), HookMask.AppQuit),
+        ("OnCreated", HookMask.Created),
+        ("OnEnabled", HookMask.Enabled),
+        ("OnDisabled", HookMask.Disabled),
+        ("OnStarted", HookMask.Started),
+        ("OnFrame", HookMask.Frame),
+        ("OnLateFrame", HookMask.LateFrame),
+        ("OnFixedStep", HookMask.FixedStep),
+        ("OnDestroying", HookMask.Destroying),
+        ("OnAppFocus", HookMask.AppFocus),
+        ("OnAppPause", HookMask.AppPause),
+        ("OnAppQuit", HookMask.AppQuit),
     };
 
     public static HookMask MaskOf(Type type)

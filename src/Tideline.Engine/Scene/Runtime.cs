@@ -20,6 +20,7 @@ public sealed class Runtime
     {
         Clock = clock;
         Routines = new RoutineScheduler(this);
+        Timing.LastFrameRealTime = clock.Now;
     }
 
     public static Runtime Current => s_current ??= CreateFresh(new SystemClock());
@@ -32,6 +33,7 @@ public sealed class Runtime
     /// <summary>Replaces the current runtime with an empty one on the calling thread.</summary>
     public static Runtime Reset(IClock? clock = null)
     {
+        s_current?.Abandon();
         s_current = CreateFresh(clock ?? new SystemClock());
         return s_current;
     }
@@ -46,6 +48,7 @@ public sealed class Runtime
     internal FrameTiming Timing { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
+    internal TweenRunner TweenList { get; } = new();
 
     /// <summary>Draws each frame; null when headless.</summary>
     public IFramePresenter? Presenter { get; set; }
@@ -61,6 +64,23 @@ public sealed class Runtime
 
     public IReadOnlyList<Transform> Roots => _roots;
     public int RoutineCount => Routines.Count;
+
+    /// <summary>Marks every object of this runtime destroyed, without hooks: references kept elsewhere read as unset.</summary>
+    void Abandon()
+    {
+        foreach (var c in _components) c.IsDestroyed = true;
+        foreach (var root in _roots) MarkDestroyed(root);
+        _roots.Clear();
+        _components.Clear();
+    }
+
+    static void MarkDestroyed(Transform t)
+    {
+        foreach (var child in t.Children) MarkDestroyed(child);
+        t.IsDestroyed = true;
+        t.SceneObject.IsDestroyed = true;
+        foreach (var c in t.SceneObject.Components) c.IsDestroyed = true;
+    }
 
     // ---- Registry ----------------------------------------------------------
     internal void Register(SceneObject obj) => _roots.Add(obj.Transform);
@@ -94,6 +114,26 @@ public sealed class Runtime
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
+
+    int _buildDepth;
+    readonly List<Component> _deferredCreation = new();
+
+    /// <summary>While data builds a tree, creation hooks wait so that they see the whole tree.</summary>
+    internal bool DeferCreation(Component c)
+    {
+        if (_buildDepth == 0) return false;
+        _deferredCreation.Add(c);
+        return true;
+    }
+
+    internal void BeginBuild() => _buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        for (int i = 0; i < _deferredCreation.Count; i++) _deferredCreation[i].CreateNow();
+        _deferredCreation.Clear();
+    }
 
     internal void QueueDestroy(EngineObject obj, float delay) =>
         _destroyQueue.Add((obj, delay <= 0 ? double.NegativeInfinity : Timing.GameTime + delay));
@@ -189,14 +229,14 @@ public sealed class Runtime
             if (!c.IsRunning) { c.StartQueued = false; continue; }
             c.Started = true;
             c.StartQueued = false;
-            Invoke(c, HookMask.Started, static x => x.OnStarted());
+            Invoke(c, HookMask.Started, static x => x.CallStarted());
         }
         _startQueue.Clear();
     }
 
-    public void SendFocus(bool hasFocus) => Broadcast(HookMask.AppFocus, c => c.OnAppFocus(hasFocus));
-    public void SendPause(bool paused) => Broadcast(HookMask.AppPause, c => c.OnAppPause(paused));
-    public void SendQuit() => Broadcast(HookMask.AppQuit, static c => c.OnAppQuit());
+    public void SendFocus(bool hasFocus) => Broadcast(HookMask.AppFocus, c => c.CallAppFocus(hasFocus));
+    public void SendPause(bool paused) => Broadcast(HookMask.AppPause, c => c.CallAppPause(paused));
+    public void SendQuit() => Broadcast(HookMask.AppQuit, static c => c.CallAppQuit());
 
     void Broadcast(HookMask hook, Action<Component> call)
     {
@@ -231,7 +271,7 @@ public sealed class Runtime
     {
         var t = Timing;
         double now = Clock.Now;
-        float unscaled = double.IsNaN(t.LastFrameRealTime) ? 0f : (float)(now - t.LastFrameRealTime);
+        float unscaled = (float)(now - t.LastFrameRealTime);
         if (t.CaptureFrameRate > 0) unscaled = 1f / t.CaptureFrameRate;
         t.LastFrameRealTime = now;
         t.UnscaledDeltaTime = unscaled;
@@ -246,17 +286,18 @@ public sealed class Runtime
         while (t.FixedTime + t.FixedDeltaTime <= t.GameTime + 1e-9)
         {
             t.FixedTime += t.FixedDeltaTime;
-            _fixed.Run(this, static c => c.OnFixedStep());
+            _fixed.Run(this, static c => c.CallFixedStep());
             Routines.RunPhase(Routine.WaitKind.FixedStep);
         }
         t.InFixedStep = false;
 
         RunStarts();
-        _frame.Run(this, static c => c.OnFrame());
+        _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
+        TweenList.Run(t.DeltaTime);
         RunStarts();
-        _late.Run(this, static c => c.OnLateFrame());
+        _late.Run(this, static c => c.CallLateFrame());
 
         Presenter?.Present(this);
 

@@ -32,7 +32,7 @@ internal sealed class FrameTiming
     public double GameTime;
     public double UnscaledTime;
     public double FixedTime;
-    public double LastFrameRealTime = double.NaN;
+    public double LastFrameRealTime;
     public int FrameCount;
     public int TargetFrameRate = 60;
     public int CaptureFrameRate;

@@ -8,17 +8,17 @@ public sealed class Canvas : Component
     /// <summary>Draw order among canvases; higher draws later.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Screen pixels per canvas unit: the scale factor, or 1 when it is not positive.</summary>
+    public float PixelScale => ScaleFactor > 0 ? ScaleFactor : 1f;
+
     /// <summary>Keeps the root rectangle in step with the screen.</summary>
     public void UpdateRootRect()
     {
         if (SceneObject.RectTransform is { } rt)
-        {
-            float scale = ScaleFactor > 0 ? ScaleFactor : 1f;
-            rt.RootRect = new RectF(0, 0, ScreenInfo.Width / scale, ScreenInfo.Height / scale);
-        }
+            rt.RootRect = new RectF(0, 0, ScreenInfo.Width / PixelScale, ScreenInfo.Height / PixelScale);
     }
 
-    protected internal override void OnCreated() => UpdateRootRect();
+    protected override void OnCreated() => UpdateRootRect();
 }
 
 /// <summary>Something drawn in a canvas: a coloured rectangle or text.</summary>

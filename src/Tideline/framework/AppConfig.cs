@@ -51,7 +51,7 @@ public static class AppConst
     public const string LuaTempDir = "Lua/";
     public const string AppPrefix = AppName + "_";
     /// <summary>Suffix of legacy package names.</summary>
-    public const string ExtName = ".unity3d";
+    public const string ExtName = ".package";
     public const string AssetDir = "StreamingAssets";
     public const string WebUrl = "http://127.0.0.1:6688/";
 
@@ -62,6 +62,8 @@ public static class AppConst
     public static string MudleBase = "Base";
     public static char LuaAssetBundlePathChr = '$';
     public static string AssetBundleSuffix = ".ab";
+    /// <summary>File suffix of a module's scene package.</summary>
+    public const string ScenePackageSuffix = ".scene.ab";
 
     public static string FrameworkRoot => AppHost.DataPath;
 

@@ -2,7 +2,7 @@ using Tideline.Engine;
 
 namespace CoreBase;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>Fonts named in the configuration, cached at start.</summary>
     public static readonly Dictionary<string, FontAsset> cacheFonts = new();

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Tideline.Client;
+
+/// <summary>The command line of the client.</summary>
+internal sealed record ClientOptions
+{
+    public const string Usage =
+        "Usage: Tideline.Client [options]\n" +
+        "  --headless          run without a window (same frame loop)\n" +
+        "  --frames N          stop after N frames\n" +
+        "  --screenshot FILE   save the last frame as a PNG (needs a window and --frames)\n" +
+        "  --content DIR       content folder (default: the nearest \"content\" folder upward from\n" +
+        "                      the current directory, then from the executable's folder)\n" +
+        "  --persistent DIR    persistent data folder";
+
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Content { get; init; }
+    public string? Persistent { get; init; }
+
+    /// <summary>The options, or null with the reason when the command line is not understood.</summary>
+    public static ClientOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new ClientOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg == "--headless")
+            {
+                options = options with { Headless = true };
+                continue;
+            }
+            if (arg is not ("--frames" or "--screenshot" or "--content" or "--persistent"))
+            {
+                error = $"Unknown option \"{arg}\"";
+                return null;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = $"{arg} needs a value";
+                return null;
+            }
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames needs a positive whole number, not \"{value}\"";
+                        return null;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot": options = options with { Screenshot = value }; break;
+                case "--content": options = options with { Content = value }; break;
+                default: options = options with { Persistent = value }; break;
+            }
+        }
+        if (options.Screenshot is not null && !options.Headless && options.Frames == 0)
+        {
+            error = "--screenshot needs --frames: the screenshot is of the last frame";
+            return null;
+        }
+        return options;
+    }
+}

@@ -1,0 +1,116 @@
+using Raylib_cs;
+
+namespace Tideline.Engine.Desktop;
+
+/// <summary>
+/// A resizable desktop window that draws the scene at the rendering point of every frame and
+/// reports focus, minimising and closing to the runtime. It does not pace frames: the frame loop does.
+/// </summary>
+public sealed class DesktopWindow : IFramePresenter, IDisposable
+{
+    readonly FontLibrary _fonts = new();
+    readonly TextureLibrary _textures = new();
+    readonly IRenderPass[] _passes;
+    bool _focused;
+    bool _minimised;
+    string? _screenshotPath;
+    bool _disposed;
+
+    /// <summary>Opens the window at the current <see cref="ScreenInfo"/> size.</summary>
+    public DesktopWindow(string title)
+    {
+        DisplayCheck.EnsureDisplay();
+        RaylibLog.Attach();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(ScreenInfo.Width, ScreenInfo.Height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        // Closing is the window's close button only; Escape belongs to the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _focused = Raylib.IsWindowFocused();
+        _minimised = Raylib.IsWindowMinimized();
+        _passes = new IRenderPass[]
+        {
+            new CameraPass(),
+            new CanvasPass(new Dictionary<Type, IGraphicDrawer>
+            {
+                [typeof(ImageGraphic)] = new ImageDrawer(_textures),
+                [typeof(TextGraphic)] = new TextDrawer(_fonts),
+            }),
+        };
+    }
+
+    /// <summary>Saves the next presented frame as a PNG file at exactly this path.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void Present(Runtime runtime)
+    {
+        if (Raylib.WindowShouldClose()) AppHost.Quit(0);
+        ForwardWindowState(runtime);
+        ScreenInfo.Width = Raylib.GetScreenWidth();
+        ScreenInfo.Height = Raylib.GetScreenHeight();
+
+        Raylib.BeginDrawing();
+        foreach (var pass in _passes) pass.Render(runtime);
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    void ForwardWindowState(Runtime runtime)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            runtime.SendFocus(focused);
+        }
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            runtime.SendPause(minimised);
+        }
+    }
+
+    static unsafe void SaveScreenshot(string path)
+    {
+        // Flush what is batched so the read-back holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int size;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        Raylib.UnloadImage(image);
+        if (png == null)
+        {
+            EngineLog.Error($"Screenshot {path} could not be encoded");
+            return;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            EngineLog.Info($"Screenshot saved to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Screenshot {path} could not be written: {ex.Message}");
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _fonts.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tideline.Engine.Desktop;
+
+internal static class ColorConversion
+{
+    public static Raylib_cs.Color ToRaylib(this Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+}

@@ -1,0 +1,33 @@
+using Raylib_cs;
+
+namespace Tideline.Engine.Desktop;
+
+/// <summary>Built-in textures by resource path, loaded on first use and kept until disposed.</summary>
+internal sealed class TextureLibrary : IDisposable
+{
+    readonly Dictionary<string, Texture2D?> _textures = new();
+
+    /// <summary>The texture, or null when it is missing (logged once per path).</summary>
+    public Texture2D? Get(string path)
+    {
+        if (_textures.TryGetValue(path, out var known)) return known;
+        Texture2D? texture = null;
+        var asset = BuiltInResources.Load<TextureAsset>(path);
+        if (asset is null) EngineLog.Error($"Texture \"{path}\" not found among the built-in resources");
+        else
+        {
+            var loaded = Raylib.LoadTexture(asset.FilePath);
+            if (loaded.Id == 0) EngineLog.Error($"Texture \"{path}\" could not be read from {asset.FilePath}");
+            else texture = loaded;
+        }
+        _textures[path] = texture;
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures.Values)
+            if (texture is { } t) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}

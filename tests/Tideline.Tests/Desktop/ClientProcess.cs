@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Tideline.Tests.Desktop;
+
+public sealed record ClientResult(int ExitCode, string StdOut, string StdErr)
+{
+    public int CountLines(string text) =>
+        StdOut.Split('\n').Count(line => line.Contains(text, StringComparison.Ordinal));
+}
+
+/// <summary>Runs the built client (copied next to the tests) as its own process, with a time limit.</summary>
+internal static class ClientProcess
+{
+    static readonly TimeSpan s_timeLimit = TimeSpan.FromSeconds(90);
+
+    public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "Tideline.Client.dll");
+
+    /// <summary>The repository root: the folder above the tests that holds Tideline.sln.</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Tideline.sln"))) return dir.FullName;
+            throw new InvalidOperationException("Tideline.sln not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>Runs the client as it is, on no display at all.</summary>
+    public static ClientResult RunWithoutDisplay(IEnumerable<string> args, string? workingDirectory = null) =>
+        Run("dotnet", new[] { ClientDll }.Concat(args), workingDirectory);
+
+    /// <summary>Runs the client with a window on a virtual display of its own.</summary>
+    public static ClientResult RunWindowed(IEnumerable<string> args) =>
+        Run("xvfb-run", new[] { "-a", "-s", "-screen 0 1600x900x24", "dotnet", ClientDll }.Concat(args), null);
+
+    static ClientResult Run(string program, IEnumerable<string> args, string? workingDirectory)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
+        };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + program);
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(s_timeLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"The client did not end within {s_timeLimit.TotalSeconds} s:\n{stdout.Result}\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new ClientResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A content folder written for one test: scenes, scene list and font resources.</summary>
+internal sealed class FixtureContent : IDisposable
+{
+    public const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string Droid = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    readonly string _root = Directory.CreateTempSubdirectory("tideline-client-").FullName;
+
+    /// <summary>Lays out "content" under a temporary root, with one scene.</summary>
+    public FixtureContent(string sceneJson)
+    {
+        ContentPath = Path.Combine(_root, "content");
+        Directory.CreateDirectory(Path.Combine(ContentPath, "Scenes"));
+        File.WriteAllText(Path.Combine(ContentPath, "Scenes", "scenes.json"), "[\"Scenes/Fixture.scene.json\"]");
+        File.WriteAllText(Path.Combine(ContentPath, "Scenes", "Fixture.scene.json"), sceneJson);
+        PersistentPath = Path.Combine(_root, "persistent");
+    }
+
+    public string Root => _root;
+    public string ContentPath { get; }
+    public string PersistentPath { get; }
+
+    public FixtureContent WithFont(string name, params string[] faces)
+    {
+        var dir = Path.Combine(ContentPath, "Resources", "Font");
+        Directory.CreateDirectory(dir);
+        var list = string.Join(", ", faces.Select(f => $"\"{f}\""));
+        File.WriteAllText(Path.Combine(dir, name + ".font.json"), $"{{ \"faces\": [{list}] }}");
+        return this;
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+}

@@ -1,0 +1,115 @@
+using CoreBase;
+using CoreGameMain;
+using Tideline.Engine;
+
+namespace Tideline.Tests.Framework;
+
+[Collection("Engine")]
+public sealed class StartUpTests : IDisposable
+{
+    static readonly string[] ManagerOrder =
+    {
+        "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager", "MyResourceManager",
+        "ThreadManager", "ObjectPoolManager", "CoroutineManager", "AppMessageLooper", "SceneWorldUnitMgr",
+        "SceneWorkManager", "PhysicsMgr", "CameraMgr", "DoTweenCompineAnimMgr", "UIEffectManager",
+        "LocalisationManager", "MapDataManager", "GameManager", "EventHandle",
+    };
+
+    readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    void UseDemoScene(bool withConfig = true)
+    {
+        _world.CopyRepoContent("Scenes/Main.scene.json");
+        _world.CopyRepoContent("Resources/Font/FZCYJT.font.json");
+        if (withConfig) _world.CopyRepoContent("Resources/appConfig.asset.json");
+        _world.UseScenes("Scenes/Main.scene.json");
+        _world.Runtime.LoadSceneNow(0);
+    }
+
+    static IEnumerable<string> ManagerTypesOn(SceneObject host) =>
+        host.Components.OfType<Manager>().Where(m => !m.IsDestroyed).Select(m => m.GetType().Name);
+
+    static string[] ExpectedTypes => ManagerOrder.Select(n => n == "TimeManager" ? "TimerManager" : n).ToArray();
+
+    [Fact]
+    public void Start_up_adds_the_twenty_managers_in_order_and_logs_them()
+    {
+        using var log = EngineLog.Capture();
+        UseDemoScene();
+        _world.Step();
+
+        var host = SceneObject.Find("GameManager")!;
+        Assert.Equal(ExpectedTypes, ManagerTypesOn(host));
+        Assert.NotNull(host.GetComponent<LocalResLoaderImpl>());
+        Assert.Equal(ManagerOrder.Select(n => "AddManager " + n), log.Messages(LogLevel.Info).Where(m => m.StartsWith("AddManager ")));
+        Assert.True(log.Contains("appConfig loaded"));
+        foreach (var name in ManagerOrder)
+            Assert.Same(host, AppFacade.Instance.GetManager<Manager>(name)!.SceneObject);
+        Assert.Null(AppFacade.Instance.GetManager<Manager>(ManagerName.Resource));
+        Assert.NotNull(Util.GetCacheFont("FZCYJT"));
+    }
+
+    [Fact]
+    public void Missing_config_logs_appconfig_not_set_and_starts_nothing()
+    {
+        using var log = EngineLog.Capture();
+        UseDemoScene(withConfig: false);
+        _world.Step(3);
+        Assert.True(log.Contains("appconfig not set", LogLevel.Error));
+        Assert.Empty(ManagerTypesOn(SceneObject.Find("GameManager")!));
+        Assert.Null(AppFacade.Instance.GetManager<Manager>(ManagerName.Lua));
+        Assert.Null(SceneObject.Find("GameManager")!.GetComponent<LocalResLoaderImpl>());
+    }
+
+    [Fact]
+    public void Config_without_fonts_starts_without_caching_any()
+    {
+        UseDemoScene();
+        _world.WriteContent("Resources/appConfig.asset.json", """{ "cacheFonts": [] }""");
+        BuiltInResources.UnloadAll();
+        _world.Runtime.LoadScene(0);
+        Facade.ResetProcessState();
+        _world.Step(2);
+        Assert.Empty(Util.cacheFonts);
+        Assert.NotNull(AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer));
+    }
+
+    [Fact]
+    public void Shut_down_and_start_up_again_on_the_surviving_host()
+    {
+        UseDemoScene();
+        _world.Step();
+        var host = SceneObject.Find("GameManager")!;
+        // Once scripts run, the host survives scene loads; the next start-up must reuse it.
+        SceneObject.KeepAcrossLoads(host);
+        var firstLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var probe = host.AddComponent<BaseProbe>();
+        Assert.Same(firstLua, probe.LuaManager);
+
+        AppFacade.Instance.ShutDown();
+        Assert.True(AppFacade.Instance.HasCommand(NotiConst.START_UP));
+        Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
+        Assert.False(AppFacade.Instance.HasCommand(NotiConst.SHUT_DOWN));
+        Assert.Null(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua));
+
+        _world.Step();   // end of frame: managers destroyed, scene 0 built again
+        Assert.True(EngineObject.IsUnset(firstLua));
+        _world.Step();   // the new scene's entry component starts the system again
+
+        Assert.False(EngineObject.IsUnset(host));
+        var sceneCopies = _world.Runtime.Roots.Where(r => r.SceneObject.Name == "GameManager").ToList();
+        Assert.Equal(2, sceneCopies.Count);
+        Assert.Equal(ExpectedTypes, ManagerTypesOn(host));
+        Assert.All(sceneCopies.Where(r => r.SceneObject != host), r => Assert.Empty(ManagerTypesOn(r.SceneObject)));
+        Assert.True(AppFacade.Instance.HasCommand(NotiConst.SHUT_DOWN));
+        Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
+
+        var secondLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        Assert.NotSame(firstLua, secondLua);
+        Assert.Same(secondLua, probe.LuaManager);
+    }
+}
+
+public sealed class BaseProbe : Base;

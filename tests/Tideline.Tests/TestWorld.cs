@@ -1,0 +1,77 @@
+using System.Reflection;
+using System.Text.Json;
+using Tideline.Engine;
+
+namespace Tideline.Tests;
+
+/// <summary>
+/// A fresh engine on a stepped clock with its own content and persistent folders, and the
+/// process-wide system state (facade, configuration) forgotten.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public TestWorld()
+    {
+        Root = Directory.CreateTempSubdirectory("tideline-test-").FullName;
+        ContentPath = Path.Combine(Root, "content");
+        PersistentPath = Path.Combine(Root, "persistent");
+        Directory.CreateDirectory(ContentPath);
+        Clock = new SteppedClock();
+        Runtime = Runtime.Reset(Clock);
+        AppHost.ResetForTests(ContentPath, PersistentPath);
+        BuiltInResources.UnloadAll();
+        ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
+        ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
+        CoreBase.Facade.ResetProcessState();
+        CoreBase.AppConfig.appConfig = null;
+        CoreBase.Util.cacheFonts.Clear();
+    }
+
+    public string Root { get; }
+    public string ContentPath { get; }
+    public string PersistentPath { get; }
+    public SteppedClock Clock { get; }
+    public Runtime Runtime { get; }
+
+    /// <summary>The repository's content folder (the demo content).</summary>
+    public static string RepoContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Tideline.sln")))
+                    return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException("Repository root (Tideline.sln) not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public void WriteContent(string relativePath, string text)
+    {
+        var path = Path.Combine(ContentPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Copies a file of the demo content into this world's content.</summary>
+    public void CopyRepoContent(string relativePath)
+    {
+        var target = Path.Combine(ContentPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(RepoContent, relativePath), target, overwrite: true);
+    }
+
+    /// <summary>Uses the given scene files (relative to the content folder) as the scene list.</summary>
+    public void UseScenes(params string[] sceneFiles)
+    {
+        WriteContent("Scenes/scenes.json", JsonSerializer.Serialize(sceneFiles));
+        Runtime.SceneFiles = sceneFiles;
+    }
+
+    public void Step(int frames = 1, double secondsPerFrame = 1.0 / 60.0) => FrameLoop.Step(Runtime, frames, secondsPerFrame);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
