@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using CoreBase;
 using Tideline.Engine;
 
 namespace Networks;
@@ -229,7 +230,7 @@ public abstract class KvNetworkBase : IDisposable
         }
     }
 
-    static void LogHandlerFailure(Exception ex) => EngineLog.Error("Got the exception :" + ex.Message);
+    static void LogHandlerFailure(Exception ex) => Logger.LogError("Got the exception :" + ex.Message);
 
     /// <summary>Records an event for the main thread when a callback is set; any thread.</summary>
     protected void Report(Action<object, int, string>? handle, int result, string msg)

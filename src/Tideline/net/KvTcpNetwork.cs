@@ -177,9 +177,10 @@ public class KvTcpNetwork : KvNetworkBase
 
     public override void UpdateNetwork()
     {
-        // The watchdog ends with its attempt, whoever decided it.
-        if (ar is { State: not AttemptState.Pending } attempt) StopWatchdog(attempt);
         base.UpdateNetwork();
+        // The watchdog ends with its attempt, whoever decided it. Checked after delivery: an attempt
+        // is decided before it reports, so none is reported with its watchdog still running.
+        if (ar is { State: not AttemptState.Pending } attempt) StopWatchdog(attempt);
     }
 
     void SendLoop(Socket socket)

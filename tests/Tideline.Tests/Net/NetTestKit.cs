@@ -7,50 +7,24 @@ using Timer = CoreBase.Timer;
 
 namespace Tideline.Tests.Net;
 
-/// <summary>Tests that drive the one engine runtime or the process-wide pools run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class EngineRuntimeCollection
+public static class TestWorldNetExtensions
 {
-    public const string Name = "Engine runtime";
-}
-
-/// <summary>
-/// A fresh runtime on a stepped clock. The previous runtime's objects are destroyed first, so scene
-/// singletons such as the timer service are made anew in this one.
-/// </summary>
-public sealed class SteppedEngine : IDisposable
-{
-    public SteppedEngine()
-    {
-        foreach (var root in Runtime.Current.Roots.ToArray()) EngineObject.DestroyImmediate(root.SceneObject);
-        Runtime = Runtime.Reset(new SteppedClock());
-    }
-
-    public Runtime Runtime { get; }
-
-    public void Step(int frames = 1, double secondsPerFrame = 1.0 / 60.0) => FrameLoop.Step(Runtime, frames, secondsPerFrame);
-
-    /// <summary>Entries of the timer service of this runtime.</summary>
-    public int TimerEntries => Timer.Instance.Count;
+    /// <summary>Entries of the timer service of the world's runtime.</summary>
+    public static int TimerEntries(this TestWorld world) => Timer.Instance.Count;
 
     /// <summary>
     /// Runs frames that do not move the clock until the condition holds: for what sockets and worker
     /// threads do in real time. Fails after a bound.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what, double boundSeconds = 10)
+    public static void RunUntil(this TestWorld world, Func<bool> condition, string what, double boundSeconds = 10)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > boundSeconds) throw new TimeoutException("Waited in vain for " + what);
-            Step(1, 0);
+            world.Step(1, 0);
             Thread.Sleep(1);
         }
-    }
-
-    public void Dispose()
-    {
-        foreach (var root in Runtime.Roots.ToArray()) EngineObject.DestroyImmediate(root.SceneObject);
     }
 }
 
@@ -59,7 +33,7 @@ public sealed class NetworkDriver : Component
 {
     public KvNetworkBase? Client;
 
-    protected internal override void OnFrame() => Client?.UpdateNetwork();
+    protected override void OnFrame() => Client?.UpdateNetwork();
 }
 
 /// <summary>A client with recording callbacks, driven every frame of the engine.</summary>
@@ -67,7 +41,7 @@ public sealed class RecordingClient : IDisposable
 {
     readonly List<string> _events = new();
 
-    public RecordingClient(SteppedEngine engine, string host = "127.0.0.1", int port = 0)
+    public RecordingClient(string host = "127.0.0.1", int port = 0)
     {
         Net = new KvTcpNetwork(4096, 4096);
         Net.SetHostPort(host, port);

@@ -4,7 +4,7 @@ using Networks;
 namespace Tideline.Tests.Net;
 
 /// <summary>The pool is process-wide and the client's send thread feeds it: these run apart from the client's tests and use lengths of their own.</summary>
-[Collection(EngineRuntimeCollection.Name)]
+[Collection("Engine")]
 public sealed class StreamBufferPoolTests
 {
     [Fact]

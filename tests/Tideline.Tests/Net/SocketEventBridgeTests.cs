@@ -21,26 +21,21 @@ public sealed class RecordingDispatchCommand : ControllerCommand
     }
 }
 
-[Collection(EngineRuntimeCollection.Name)]
+[Collection("Engine")]
 public sealed class SocketEventBridgeTests : IDisposable
 {
-    readonly SteppedEngine _engine = new();
+    readonly TestWorld _world = new();
     readonly object _table = new();
 
     public SocketEventBridgeTests()
     {
-        Facade.ResetProcessState();
         RecordingDispatchCommand.Seen.Clear();
         RecordingDispatchCommand.OnEvent = null;
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingDispatchCommand));
         new SceneObject(ManagerName.Game).AddComponent<NetworkManager>();
     }
 
-    public void Dispose()
-    {
-        Facade.ResetProcessState();
-        _engine.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     static List<MessgeEvent> Seen => RecordingDispatchCommand.Seen;
 
@@ -51,7 +46,7 @@ public sealed class SocketEventBridgeTests : IDisposable
         worker.Start();
         worker.Join();
         Assert.Empty(Seen);
-        _engine.Step();
+        _world.Step();
         var evt = Assert.Single(Seen);
         Assert.Equal((Protocal.Connect, "from a worker"), (evt.evtId, (string)evt.arg!));
         Assert.Same(_table, evt.luaTable);
@@ -65,7 +60,7 @@ public sealed class SocketEventBridgeTests : IDisposable
             if (evt.evtId == Protocal.Connect) NetworkManager.AddEvent(Protocal.Disconnect, "queued by the command", _table);
         };
         NetworkManager.AddEvent(Protocal.Connect, "first", _table);
-        _engine.Step();
+        _world.Step();
         Assert.Equal(new[] { Protocal.Connect, Protocal.Disconnect }, Seen.Select(e => e.evtId));
     }
 
@@ -79,14 +74,14 @@ public sealed class SocketEventBridgeTests : IDisposable
         client.OnRegister();
         client.ConnectServer("127.0.0.1", port);
         using var peer = listener.AcceptSocket();
-        _engine.RunUntil(() => Seen.Count == 1, "the connect event");
+        _world.RunUntil(() => Seen.Count == 1, "the connect event");
         Assert.Equal((Protocal.Connect, "connect succ"), (Seen[0].evtId, (string)Seen[0].arg!));
 
         peer.Send(new byte[] { 0, 3, 0x41, 0x42 });
-        _engine.Step(5);
+        _world.Step(5);
         Assert.Single(Seen);
         peer.Send(new byte[] { 0x43, 0, 1, 0x44, 0, 0 });
-        _engine.RunUntil(() => Seen.Count == 3, "two bodies");
+        _world.RunUntil(() => Seen.Count == 3, "two bodies");
         var data = (SocketData)Seen[1].arg!;
         Assert.Equal((Protocal.RecvData, 3), (Seen[1].evtId, data.length));
         Assert.Equal("ABC"u8.ToArray(), data.convertByteBuffer.ReadBytes(10));
@@ -104,7 +99,7 @@ public sealed class SocketEventBridgeTests : IDisposable
 
         // The zero-length frame still waits: only one byte after a length makes a frame.
         peer.Shutdown(SocketShutdown.Both);
-        _engine.RunUntil(() => Seen.Count == 4, "the disconnect event");
+        _world.RunUntil(() => Seen.Count == 4, "the disconnect event");
         Assert.Equal((Protocal.Disconnect, "bytesRead < 1"), (Seen[3].evtId, (string)Seen[3].arg!));
         client.OnRemove();
     }
@@ -115,7 +110,7 @@ public sealed class SocketEventBridgeTests : IDisposable
         var client = new SocketClient { luaTable = _table };
         client.OnRegister();
         client.ConnectServer("127.0.0.1", Frames.ClosedPort());
-        _engine.RunUntil(() => Seen.Count == 1, "the connect failure");
+        _world.RunUntil(() => Seen.Count == 1, "the connect failure");
         Assert.Equal((Protocal.ConnectFailed, "connect failed"), (Seen[0].evtId, (string)Seen[0].arg!));
         using var log = EngineLog.Capture();
         client.WriteMessage(new byte[] { 1 });

@@ -2,12 +2,12 @@ using Timer = CoreBase.Timer;
 
 namespace Tideline.Tests.Net;
 
-[Collection(EngineRuntimeCollection.Name)]
+[Collection("Engine")]
 public sealed class TimerEntryTests : IDisposable
 {
-    readonly SteppedEngine _engine = new();
+    readonly TestWorld _world = new();
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Stopping_one_entry_leaves_the_others_of_its_key_running()
@@ -20,7 +20,7 @@ public sealed class TimerEntryTests : IDisposable
         Assert.Null(timer.StartAction(0, 1f, 0, () => fired.Add("never")));
 
         timer.StopAction(watchdog!);
-        _engine.Step(20, 0.1);
+        _world.Step(20, 0.1);
         Assert.Equal(new[] { "other" }, fired);
         Assert.Equal(0, timer.Count);
     }
@@ -38,7 +38,7 @@ public sealed class TimerEntryTests : IDisposable
         });
         int otherRuns = 0;
         timer.StartAction(3, 0f, 10, () => otherRuns++);
-        _engine.Step(10, 0.1);
+        _world.Step(10, 0.1);
         Assert.Equal(1, runs);
         Assert.True(otherRuns > 5);
     }
