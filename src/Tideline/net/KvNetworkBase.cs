@@ -55,11 +55,11 @@ public abstract class KvNetworkBase : IDisposable
     protected volatile SOCKSTAT mStatus = SOCKSTAT.CLOSED;
 
     Thread? mReceiveThread;
-    protected volatile bool mReceiveWork;
+    volatile bool mReceiveWork;
 
     readonly List<MessagePackage> mTempMsgList = new();
     protected readonly IMessageQueue mReceiveMsgQueue = new MessageQueue(10);
-    protected readonly Queue<SocketPacket> mxPackets = new();
+    readonly Queue<SocketPacket> mxPackets = new();
 
     /// <summary>Counts closes, so that a delivery pass notices a close made by one of its own callbacks.</summary>
     int mCloseCount;
