@@ -4,6 +4,13 @@ set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 bash "$root/tools/setup.sh"
 dotnet build "$root/src/Tideline.Client" -c Release -v q -nologo
+# Pack the content when a source file, the packer or the package format changed since the last pack.
+stamp="$root/content/build/.packed"
+if [ ! -f "$stamp" ] || [ -n "$(find "$root/content" "$root/tools/ContentPacker" "$root/src/Tideline.Engine/Packages" \
+    \( -path "$root/content/build" -o -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ]; then
+  dotnet run --project "$root/tools/ContentPacker" -c Release -v q -- --content "$root/content"
+  touch "$stamp"
+fi
 dotnet build "$root/tools/GameServer" -c Release -v q -nologo
 # The local game server the demo connects to; it stops with the client.
 dotnet "$root/tools/GameServer/bin/Release/net10.0/GameServer.dll" --port 7001 --push-every 5 &

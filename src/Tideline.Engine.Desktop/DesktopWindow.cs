@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Tideline.Engine.Desktop;
 
 /// <summary>
-/// A resizable desktop window that draws the scene at the rendering point of every frame and
-/// reports focus, minimising and closing to the runtime. It does not pace frames: the frame loop does.
+/// A resizable desktop window that draws the scene at the rendering point of every frame, reports
+/// focus, minimising and closing to the runtime and feeds the pointer to the engine. It does not
+/// pace frames: the frame loop does.
 /// </summary>
 public sealed class DesktopWindow : IFramePresenter, IDisposable
 {
@@ -48,6 +49,8 @@ public sealed class DesktopWindow : IFramePresenter, IDisposable
         ForwardWindowState(runtime);
         ScreenInfo.Width = Raylib.GetScreenWidth();
         ScreenInfo.Height = Raylib.GetScreenHeight();
+        // Input gathered by the last frame's end of drawing: a press shows in the next frame.
+        PointerInput.Feed(CanvasSpace.FromWindow(Raylib.GetMousePosition(), ScreenInfo.Height), Raylib.IsMouseButtonDown(MouseButton.Left));
 
         Raylib.BeginDrawing();
         foreach (var pass in _passes) pass.Render(runtime);

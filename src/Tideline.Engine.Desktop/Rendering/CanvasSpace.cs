@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
@@ -13,4 +14,7 @@ internal readonly record struct CanvasSpace(float Scale, int ScreenHeight)
         ScreenHeight - (rect.Y + rect.Height) * Scale,
         rect.Width * Scale,
         rect.Height * Scale);
+
+    /// <summary>A window pixel as a screen point with the canvases' bottom-left origin.</summary>
+    public static Vector2 FromWindow(Vector2 windowPixel, int screenHeight) => new(windowPixel.X, screenHeight - windowPixel.Y);
 }

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Tideline.Engine;
 
-/// <summary>A loaded asset: text, data, template, font, texture or audio.</summary>
+/// <summary>A loaded asset: text, data, template, font, texture, sprite, atlas, audio or shader variants.</summary>
 public abstract class Asset : EngineObject
 {
     internal override void DestroyNow() => IsDestroyed = true;
@@ -20,7 +20,7 @@ public sealed class TextAsset : Asset
     public byte[] Bytes { get; }
 
     /// <summary>The bytes read as UTF-8 (a byte-order mark is skipped).</summary>
-    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? Bytes.AsSpan(3) : Bytes);
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith("\uFEFF"u8) ? Bytes.AsSpan(3) : Bytes);
 }
 
 /// <summary>A typed data asset mapped from JSON; subclasses declare its fields.</summary>
@@ -41,7 +41,7 @@ public sealed class FontAsset : Asset
     public IReadOnlyList<string> Faces { get; }
 }
 
-/// <summary>An image file loaded by the presenter on demand.</summary>
+/// <summary>An image loaded by the presenter on demand, from a file or from encoded bytes of a content package.</summary>
 public sealed class TextureAsset : Asset
 {
     public TextureAsset(string name, string filePath)
@@ -50,7 +50,83 @@ public sealed class TextureAsset : Asset
         FilePath = filePath;
     }
 
+    /// <summary>A packaged image held in memory, e.g. PNG bytes with the format ".png".</summary>
+    public TextureAsset(string name, byte[] encodedImage, string format)
+    {
+        Name = name;
+        FilePath = "";
+        EncodedImage = encodedImage;
+        Format = format;
+    }
+
+    /// <summary>The image file; empty for an image held in memory.</summary>
     public string FilePath { get; }
+
+    /// <summary>The encoded image of a packaged texture; null for a file.</summary>
+    public byte[]? EncodedImage { get; }
+
+    /// <summary>The file extension of <see cref="EncodedImage"/> (".png"); empty for a file.</summary>
+    public string Format { get; } = "";
+}
+
+/// <summary>A rectangle of a texture, in pixels from its top-left corner.</summary>
+public sealed class SpriteAsset : Asset
+{
+    public SpriteAsset(string name, TextureAsset texture, RectF rect)
+    {
+        Name = name;
+        Texture = texture;
+        Rect = rect;
+    }
+
+    public TextureAsset Texture { get; }
+    public RectF Rect { get; }
+}
+
+/// <summary>Named sprites cut from one texture.</summary>
+public sealed class SpriteAtlasAsset : Asset
+{
+    readonly IReadOnlyDictionary<string, SpriteAsset> _sprites;
+
+    public SpriteAtlasAsset(string name, TextureAsset texture, IReadOnlyDictionary<string, SpriteAsset> sprites)
+    {
+        Name = name;
+        Texture = texture;
+        _sprites = sprites;
+    }
+
+    public TextureAsset Texture { get; }
+    public int SpriteCount => _sprites.Count;
+    public IEnumerable<SpriteAsset> Sprites => _sprites.Values;
+
+    /// <summary>The sprite of that name, or null.</summary>
+    public SpriteAsset? GetSprite(string name) => _sprites.GetValueOrDefault(name);
+}
+
+/// <summary>A sound file's bytes and format (".wav", ".ogg", ".mp3"); playback decodes it.</summary>
+public sealed class AudioClipAsset : Asset
+{
+    public AudioClipAsset(string name, byte[] bytes, string format)
+    {
+        Name = name;
+        Bytes = bytes;
+        Format = format;
+    }
+
+    public byte[] Bytes { get; }
+    public string Format { get; }
+}
+
+/// <summary>A shader-variant record, kept as it was packed; nothing here interprets it.</summary>
+public sealed class ShaderVariantAsset : Asset
+{
+    public ShaderVariantAsset(string name, byte[] bytes)
+    {
+        Name = name;
+        Bytes = bytes;
+    }
+
+    public byte[] Bytes { get; }
 }
 
 /// <summary>An object tree described as data; <see cref="Instantiate"/> builds a copy.</summary>

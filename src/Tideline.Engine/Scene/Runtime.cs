@@ -49,6 +49,7 @@ public sealed class Runtime
     internal RoutineScheduler Routines { get; }
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
     internal TweenRunner TweenList { get; } = new();
+    internal Web.WebRequestPump WebRequests { get; } = new();
 
     /// <summary>Draws each frame; null when headless.</summary>
     public IFramePresenter? Presenter { get; set; }
@@ -62,12 +63,19 @@ public sealed class Runtime
     /// <summary>Raised at the end of every frame, after rendering and destruction.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Engine services advance here, once per frame, right before the frame hooks: asynchronous
+    /// work finished elsewhere becomes visible to components at this one point.
+    /// </summary>
+    public event Action? EngineUpdate;
+
     public IReadOnlyList<Transform> Roots => _roots;
     public int RoutineCount => Routines.Count;
 
     /// <summary>Marks every object of this runtime destroyed, without hooks: references kept elsewhere read as unset.</summary>
     void Abandon()
     {
+        WebRequests.AbortAll();
         foreach (var c in _components) c.IsDestroyed = true;
         foreach (var root in _roots) MarkDestroyed(root);
         _roots.Clear();
@@ -266,7 +274,7 @@ public sealed class Runtime
     }
 
     // ---- The frame -------------------------------------------------------------
-    /// <summary>Runs one frame: fixed steps, frame hooks, routines, late hooks, rendering, end of frame.</summary>
+    /// <summary>Runs one frame: fixed steps, engine update (web requests, content), frame hooks, routines, late hooks, rendering, end of frame.</summary>
     public void RunFrame()
     {
         var t = Timing;
@@ -292,6 +300,8 @@ public sealed class Runtime
         t.InFixedStep = false;
 
         RunStarts();
+        WebRequests.Publish();
+        RunEngineUpdate();
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
@@ -305,6 +315,13 @@ public sealed class Runtime
         RunDestroyQueue();
         if (_pendingScene is { } scene) LoadSceneNow(scene);
         FrameEnded?.Invoke();
+    }
+
+    void RunEngineUpdate()
+    {
+        if (EngineUpdate is null) return;
+        try { EngineUpdate(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
     void RunRepeatingCalls()

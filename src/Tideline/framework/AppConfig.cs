@@ -36,6 +36,12 @@ public class AppConfig : DataAsset
     public bool isOutLink;
     public bool isQuickSDK;
     public bool isLogout;
+    /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
+    public string userInfoKey = "";
+    /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
+    public string contentSigningPublicKey = "";
+    /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
+    public List<string> grantedPermissions = new();
 }
 
 public static class AppConst
@@ -104,6 +110,8 @@ public static class NotiConst
     public const string UPDATE_EXTRACT = "UpdateExtract";
     public const string UPDATE_DOWNLOAD = "UpdateDownload";
     public const string UPDATE_PROGRESS = "UpdateProgress";
+    /// <summary>A download that did not complete; the parameter is its target file.</summary>
+    public const string UPDATE_FAILED = "UpdateFailed";
     public const string UPDATE_DONE = "UpdateDone";
     public const string SHUT_DOWN = "ShutDown";
 }

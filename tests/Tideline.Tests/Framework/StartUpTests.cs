@@ -28,8 +28,9 @@ public sealed class StartUpTests : IDisposable
         _world.Runtime.LoadSceneNow(0);
     }
 
+    // The channel-SDK handle is registered like a manager but is not one.
     static IEnumerable<string> ManagerTypesOn(SceneObject host) =>
-        host.Components.OfType<Manager>().Where(m => !m.IsDestroyed).Select(m => m.GetType().Name);
+        host.Components.Where(c => c is Manager or EventHandle && !c.IsDestroyed).Select(m => m.GetType().Name);
 
     static string[] ExpectedTypes => ManagerOrder.Select(n => n == "TimeManager" ? "TimerManager" : n).ToArray();
 
@@ -46,7 +47,7 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(ManagerOrder.Select(n => "AddManager " + n), log.Messages(LogLevel.Info).Where(m => m.StartsWith("AddManager ")));
         Assert.True(log.Contains("appConfig loaded"));
         foreach (var name in ManagerOrder)
-            Assert.Same(host, AppFacade.Instance.GetManager<Manager>(name)!.SceneObject);
+            Assert.Same(host, AppFacade.Instance.GetManager<Component>(name)!.SceneObject);
         Assert.Null(AppFacade.Instance.GetManager<Manager>(ManagerName.Resource));
         Assert.NotNull(Util.GetCacheFont("FZCYJT"));
     }

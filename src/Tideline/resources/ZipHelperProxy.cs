@@ -1,0 +1,50 @@
+using Tideline.Engine;
+
+namespace CoreBase;
+
+/// <summary>
+/// Runs one extraction on a worker thread and reports the result to the scripts through the
+/// main-thread call queue: BaseAppMsg.SetLastErrorCode(0) on success, (1) on failure.
+/// </summary>
+public class ZipHelperProxy
+{
+    Thread? thread;
+    volatile bool m_isDone;
+    volatile bool m_newStat;
+
+    public bool isDone => m_isDone;
+
+    /// <summary>Set on every change of <see cref="isDone"/>; nothing clears it.</summary>
+    public bool newStat => m_newStat;
+
+    /// <summary>Extracts on a new worker; on success the archive is deleted, on failure it is kept.</summary>
+    public void UnZip(string fileToUnZip, string zipedFolder, string? password)
+    {
+        UpdateStat(false);
+        thread = new Thread(() =>
+        {
+            bool ok = ZIPHelper.UnZip(fileToUnZip, zipedFolder, password);
+            if (ok) DeleteArchive(fileToUnZip);
+            var looper = AppFacade.Instance.GetManager<AppMessageLooper>(ManagerName.AppMessageLooper);
+            looper?.PostMesasge("BaseAppMsg", "SetLastErrorCode", new object?[] { ok ? 0 : 1 });
+            UpdateStat(true);
+        })
+        { IsBackground = true, Name = "ZipHelperProxy" };
+        thread.Start();
+    }
+
+    public void UpdateStat(bool isDone)
+    {
+        m_isDone = isDone;
+        m_newStat = true;
+    }
+
+    static void DeleteArchive(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"ZipHelperProxy could not delete {file}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Tideline.Engine;
+using Tideline.Engine.Packages;
+
+namespace Tideline.ContentPacker;
+
+/// <summary>The packer's configuration, "packages.json" in the content folder.</summary>
+public sealed class PackerConfig
+{
+    public const string FileName = "packages.json";
+
+    [JsonPropertyName("luaMap")] public LuaMapConfig LuaMap { get; set; } = new();
+    [JsonPropertyName("packages")] public List<PackageSource> Packages { get; set; } = new();
+
+    public sealed class LuaMapConfig
+    {
+        [JsonPropertyName("address")] public string Address { get; set; } = "";
+        [JsonPropertyName("package")] public string Package { get; set; } = "";
+    }
+
+    /// <summary>One package: the source folder (relative to the content folder) and the address prefix of its files.</summary>
+    public sealed class PackageSource
+    {
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("source")] public string Source { get; set; } = "";
+        [JsonPropertyName("address")] public string Address { get; set; } = "";
+        [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = new();
+    }
+}
+
+/// <summary>The catalog written, the packages written and left alone, and remarks worth showing.</summary>
+public sealed record PackResult(ContentCatalog Catalog, IReadOnlyList<string> Written, IReadOnlyList<string> Unchanged, IReadOnlyList<string> Notes);
+
+/// <summary>
+/// Builds the catalog and one package per configured source folder. A file's address is the
+/// address prefix + its path in the folder, lower-cased; its suffix says what it is:
+/// ".lua" a script (address + ".bytes", and listed in the Lua map), ".txt" ".bytes" ".json"
+/// ".csv" ".xml" text, ".png" a texture (also loadable as a sprite), ".atlas.json" named sprites
+/// of a texture, ".template.json" a template, ".asset.json" a data asset whose "$type" names its
+/// type, ".shadervariants.json" a shader-variant record, ".wav" ".ogg" ".mp3" audio; the typed
+/// JSON files lose ".json" in their address. Output is deterministic and only changed files are
+/// written, so repacking leaves unchanged packages byte-identical.
+/// </summary>
+public static class Packer
+{
+    static readonly (string Suffix, AssetKind Kind)[] s_typedJson =
+    [
+        (".atlas.json", AssetKind.Atlas),
+        (".template.json", AssetKind.Template),
+        (".asset.json", AssetKind.Data),
+        (".shadervariants.json", AssetKind.ShaderVariants),
+    ];
+
+    static readonly string[] s_textSuffixes = [".txt", ".bytes", ".json", ".csv", ".xml"];
+    static readonly string[] s_audioSuffixes = [".wav", ".ogg", ".mp3"];
+
+    sealed record Item(string Address, AssetKind Kind, byte[] Payload, string Source, string? DataType = null, bool Script = false);
+
+    public static PackResult Pack(string contentDir, string outputDir)
+    {
+        contentDir = Path.GetFullPath(contentDir);
+        var config = ReadConfig(contentDir);
+        var problems = new List<string>();
+        var notes = new List<string>();
+        var items = new Dictionary<string, List<Item>>(StringComparer.Ordinal);
+        var sourceOf = new Dictionary<string, string>(StringComparer.Ordinal);
+
+        foreach (var pkg in config.Packages)
+        {
+            var list = items[pkg.Name] = new List<Item>();
+            string? folder = SourceFolder(contentDir, pkg, problems);
+            if (folder is null) continue;
+            if (!Directory.Exists(folder))
+            {
+                notes.Add($"the source folder {pkg.Source} is missing; the package \"{pkg.Name}\" is empty");
+                continue;
+            }
+            foreach (var rel in SourceFiles(folder))
+            {
+                var item = ReadItem(Path.Combine(folder, rel), rel, pkg.Source.TrimEnd('/') + "/" + rel, Prefix(pkg.Address), problems);
+                if (item is not null) list.Add(item);
+            }
+            ResolveAtlases(list, problems);
+        }
+
+        if (!items.TryGetValue(config.LuaMap.Package, out var mapPackage))
+            problems.Add($"the Lua map goes into the package \"{config.LuaMap.Package}\", which is not configured");
+        else
+        {
+            var scripts = items.Values.SelectMany(l => l).Where(i => i.Script).Select(i => i.Address).Order(StringComparer.Ordinal);
+            mapPackage.Add(new Item(config.LuaMap.Address, AssetKind.Text, Encoding.UTF8.GetBytes(string.Join("\r\n", scripts)), "(the Lua map)"));
+        }
+
+        foreach (var (name, list) in items)
+            foreach (var item in list)
+                if (!sourceOf.TryAdd(item.Address, item.Source))
+                    problems.Add($"{sourceOf[item.Address]} and {item.Source} both give the address \"{item.Address}\"");
+        if (problems.Count > 0) throw new InvalidDataException(string.Join(Environment.NewLine, problems));
+
+        // Everything is built and the catalog validated before anything is written: a failed pack writes nothing.
+        var catalog = new ContentCatalog();
+        var files = new List<(string Package, string File, byte[] Bytes)>();
+        foreach (var pkg in config.Packages)
+        {
+            var list = items[pkg.Name];
+            var bytes = PackageFormat.Write(pkg.Name, list.Select(i => new PackageEntry(i.Address, i.Kind, i.Payload)));
+            var info = new PackageInfo
+            {
+                Name = pkg.Name,
+                File = pkg.Name + PackageFormat.FileExtension,
+                Size = bytes.Length,
+                Sha256 = PackageFormat.Sha256Hex(bytes),
+                Dependencies = pkg.Dependencies,
+            };
+            files.Add((pkg.Name, info.File, bytes));
+            catalog.Packages.Add(info);
+            catalog.Assets.AddRange(list.Select(i => new CatalogAsset { Address = i.Address, Package = pkg.Name, Kind = i.Kind, DataType = i.DataType }));
+        }
+        catalog.Assets.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
+        catalog.ContentVersion = PackageFormat.Sha256Hex(Encoding.UTF8.GetBytes(
+            string.Concat(catalog.Packages.Select(p => p.Name + ":" + p.Sha256 + "\n"))))[..16];
+        byte[] catalogBytes;
+        try { catalogBytes = catalog.ToJson(); }
+        catch (InvalidDataException ex) { throw new InvalidDataException($"{PackerConfig.FileName}: {ex.Message}"); }
+
+        Directory.CreateDirectory(outputDir);
+        var written = new List<string>();
+        var unchanged = new List<string>();
+        foreach (var (package, file, bytes) in files)
+            (WriteIfChanged(Path.Combine(outputDir, file), bytes) ? written : unchanged).Add(package);
+        WriteIfChanged(Path.Combine(outputDir, ContentCatalog.FileName), catalogBytes);
+
+        // Packages that are no longer configured would otherwise linger beside the catalog.
+        var current = catalog.Packages.Select(p => p.File).ToHashSet(StringComparer.Ordinal);
+        foreach (var stale in Directory.EnumerateFiles(outputDir, "*" + PackageFormat.FileExtension))
+            if (!current.Contains(Path.GetFileName(stale))) File.Delete(stale);
+
+        return new PackResult(catalog, written, unchanged, notes);
+    }
+
+    static PackerConfig ReadConfig(string contentDir)
+    {
+        var path = Path.Combine(contentDir, PackerConfig.FileName);
+        if (!File.Exists(path)) throw new InvalidDataException($"{path} is missing");
+        try
+        {
+            return JsonSerializer.Deserialize<PackerConfig>(File.ReadAllBytes(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
+                   ?? throw new InvalidDataException($"{path} is empty");
+        }
+        catch (JsonException ex) { throw new InvalidDataException($"{path} is malformed: {ex.Message}"); }
+    }
+
+    static string? SourceFolder(string contentDir, PackerConfig.PackageSource pkg, List<string> problems)
+    {
+        var folder = Path.GetFullPath(Path.Combine(contentDir, pkg.Source));
+        if (pkg.Source.Length > 0 && !Path.IsPathRooted(pkg.Source) && folder.StartsWith(contentDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return folder;
+        problems.Add($"package \"{pkg.Name}\": the source \"{pkg.Source}\" is not a folder inside the content folder");
+        return null;
+    }
+
+    static string Prefix(string address)
+    {
+        address = address.ToLowerInvariant();
+        return address.Length == 0 || address.EndsWith('/') ? address : address + "/";
+    }
+
+    /// <summary>Files under the folder as "/"-separated relative paths, in ordinal order; dot-files are not content.</summary>
+    static IEnumerable<string> SourceFiles(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal);
+
+    /// <summary>Reads one file; <paramref name="rel"/> is its path in the source folder, <paramref name="source"/> its path in the content folder.</summary>
+    static Item? ReadItem(string path, string rel, string source, string prefix, List<string> problems)
+    {
+        string lower = rel.ToLowerInvariant();
+        byte[] bytes = File.ReadAllBytes(path);
+        foreach (var (suffix, kind) in s_typedJson)
+        {
+            if (!lower.EndsWith(suffix, StringComparison.Ordinal)) continue;
+            string address = prefix + lower[..^".json".Length];
+            JsonNode? node;
+            try { node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+            catch (JsonException ex)
+            {
+                problems.Add($"{source} is malformed JSON: {ex.Message}");
+                return null;
+            }
+            if (kind != AssetKind.Data) return new Item(address, kind, bytes, source);
+            // The type name goes to the catalog; the fields stay in the package.
+            if (node is not JsonObject obj || obj["$type"] is not JsonValue typeValue || !typeValue.TryGetValue(out string? dataType) || dataType.Length == 0)
+            {
+                problems.Add($"{source} needs a \"$type\" naming its data asset type");
+                return null;
+            }
+            obj.Remove("$type");
+            return new Item(address, kind, Encoding.UTF8.GetBytes(obj.ToJsonString()), source, dataType);
+        }
+        if (lower.EndsWith(".lua", StringComparison.Ordinal)) return new Item(prefix + lower + ".bytes", AssetKind.Text, bytes, source, Script: true);
+        string ext = Path.GetExtension(lower);
+        if (s_textSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Text, bytes, source);
+        if (s_audioSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Audio, bytes, source);
+        if (ext == ".png")
+        {
+            if (PngImage.TryReadSize(bytes, out _, out _)) return new Item(prefix + lower, AssetKind.Texture, bytes, source);
+            problems.Add($"{source} is not a PNG image");
+            return null;
+        }
+        problems.Add($"{source}: no kind of content has the suffix \"{ext}\"");
+        return null;
+    }
+
+    /// <summary>An atlas names its texture relative to itself; the package holds it by its address and the rectangles must lie inside it.</summary>
+    static void ResolveAtlases(List<Item> items, List<string> problems)
+    {
+        var textures = items.Where(i => i.Kind == AssetKind.Texture).ToDictionary(i => i.Source.ToLowerInvariant(), StringComparer.Ordinal);
+        for (int n = 0; n < items.Count; n++)
+        {
+            var atlas = items[n];
+            if (atlas.Kind != AssetKind.Atlas) continue;
+            SpriteAtlasData? data;
+            try { data = JsonSerializer.Deserialize<SpriteAtlasData>(atlas.Payload, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+            catch (JsonException ex)
+            {
+                problems.Add($"{atlas.Source}: {ex.Message}");
+                continue;
+            }
+            string dir = Path.GetDirectoryName(atlas.Source)?.Replace('\\', '/') ?? "";
+            string texturePath = (dir.Length > 0 ? dir + "/" : "") + (data?.Texture ?? "");
+            if (data is null || !textures.TryGetValue(texturePath.ToLowerInvariant(), out var texture))
+            {
+                problems.Add($"{atlas.Source}: its \"texture\" must name a PNG image beside it or below it");
+                continue;
+            }
+            PngImage.TryReadSize(texture.Payload, out int w, out int h);
+            foreach (var (name, r) in data.Sprites)
+                if (r.Length != 4 || r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || r[0] + r[2] > w || r[1] + r[3] > h)
+                    problems.Add($"{atlas.Source}: the sprite \"{name}\" is not [x, y, width, height] inside the {w}x{h} texture");
+            data.Texture = texture.Address;
+            items[n] = atlas with { Payload = JsonSerializer.SerializeToUtf8Bytes(data) };
+        }
+    }
+
+    static bool WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            return false;
+        AtomicFile.WriteAllBytes(path, bytes);
+        return true;
+    }
+}

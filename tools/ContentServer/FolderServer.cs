@@ -1,0 +1,332 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tideline.ContentServer;
+
+/// <summary>
+/// Faults the server injects, for tests. Body faults apply to every body it sends (files and echoes).
+/// </summary>
+public sealed record ServerFaults
+{
+    public static readonly ServerFaults None = new();
+
+    /// <summary>The next this many requests are answered with HTTP 500.</summary>
+    public int FailFirst { get; init; }
+
+    /// <summary>Bodies stop after half their bytes and the connection closes; the length header still announces all.</summary>
+    public bool CutBody { get; init; }
+
+    /// <summary>The byte in the middle of each body is inverted: same length, wrong content.</summary>
+    public bool CorruptBody { get; init; }
+
+    /// <summary>Bodies go out in pieces of this many bytes with <see cref="DripDelay"/> between them; 0 sends at full speed.</summary>
+    public int DripChunkBytes { get; init; }
+
+    public TimeSpan DripDelay { get; init; }
+
+    /// <summary>Only requests for this path (as "/name") meet the faults; null for every path.</summary>
+    public string? OnlyPath { get; init; }
+}
+
+public enum ServeOutcome
+{
+    /// <summary>The whole response was written.</summary>
+    Sent,
+    /// <summary>The cut-body fault ended it.</summary>
+    Cut,
+    /// <summary>The client went away before the response was written.</summary>
+    ClientClosed,
+}
+
+/// <summary>One request as the server saw it, logged when its response has ended.</summary>
+public sealed record ServedRequest(
+    string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body, int Status, long BodyBytesSent, ServeOutcome Outcome);
+
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1 that serves the files of one folder: GET and HEAD with
+/// Content-Length and single byte ranges (206 with Content-Range), and POST answered with the body
+/// it received, for upload checks. One request per connection. Faults can be switched at any time.
+/// </summary>
+public sealed class FolderServer : IDisposable
+{
+    const int MaxHeadBytes = 32 * 1024;
+    const int ChunkBytes = 64 * 1024;
+
+    readonly string _root;
+    readonly TcpListener _listener;
+    readonly CancellationTokenSource _stop = new();
+    readonly List<ServedRequest> _requests = new();
+    readonly HashSet<TcpClient> _open = new();
+    readonly object _lock = new();
+    ServerFaults _faults = ServerFaults.None;
+    int _failuresLeft;
+    readonly Task _acceptLoop;
+
+    /// <summary>Binds to 127.0.0.1 on the port (0 for a free one) and starts serving.</summary>
+    public FolderServer(string root, int port = 0)
+    {
+        _root = Path.GetFullPath(root);
+        if (!Directory.Exists(_root)) throw new DirectoryNotFoundException($"No folder {_root} to serve");
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _acceptLoop = AcceptLoopAsync();
+    }
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:port/"</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/";
+
+    /// <summary>Raised on a connection's thread after each response.</summary>
+    public event Action<ServedRequest>? RequestServed;
+
+    /// <summary>The faults to inject from now on; setting them restarts the count of <see cref="ServerFaults.FailFirst"/>.</summary>
+    public ServerFaults Faults
+    {
+        get { lock (_lock) return _faults; }
+        set
+        {
+            lock (_lock)
+            {
+                _faults = value;
+                _failuresLeft = value.FailFirst;
+            }
+        }
+    }
+
+    /// <summary>Every request served so far, in the order their responses ended.</summary>
+    public IReadOnlyList<ServedRequest> Requests { get { lock (_lock) return _requests.ToArray(); } }
+
+    async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) when (_stop.IsCancellationRequested) { return; }
+            catch (SocketException) { continue; }
+            lock (_lock) _open.Add(client);
+            _ = Task.Run(() => ServeConnectionAsync(client));
+        }
+    }
+
+    async Task ServeConnectionAsync(TcpClient client)
+    {
+        try
+        {
+            client.NoDelay = true;
+            var stream = client.GetStream();
+            var request = await ReadRequestAsync(stream, _stop.Token);
+            if (request is null) return;
+            var served = await RespondAsync(stream, request.Value, _stop.Token);
+            lock (_lock) _requests.Add(served);
+            RequestServed?.Invoke(served);
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The connection went away while its request was read; nothing was served.
+        }
+        finally
+        {
+            lock (_lock) _open.Remove(client);
+            client.Dispose();
+        }
+    }
+
+    readonly record struct Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
+
+    static async Task<Request?> ReadRequestAsync(NetworkStream stream, CancellationToken stop)
+    {
+        var buffer = new byte[MaxHeadBytes];
+        int filled = 0, headEnd;
+        while ((headEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
+        {
+            if (filled == buffer.Length) return null;
+            int n = await stream.ReadAsync(buffer.AsMemory(filled), stop);
+            if (n == 0) return null;
+            filled += n;
+        }
+        var lines = Encoding.ASCII.GetString(buffer, 0, headEnd).Split("\r\n");
+        var parts = lines[0].Split(' ');
+        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return null;
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1))
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+        }
+
+        var body = Array.Empty<byte>();
+        if (headers.TryGetValue("Content-Length", out var lengthText)
+            && long.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out long length) && length > 0)
+        {
+            if (length > 64L << 20) return null;
+            body = new byte[length];
+            int already = Math.Min(filled - headEnd - 4, (int)length);
+            buffer.AsSpan(headEnd + 4, already).CopyTo(body);
+            if (already < length) await stream.ReadExactlyAsync(body.AsMemory(already), stop);
+        }
+        string target = parts[1];
+        int query = target.IndexOfAny(['?', '#']);
+        return new Request(parts[0], query < 0 ? target : target[..query], headers, body);
+    }
+
+    async Task<ServedRequest> RespondAsync(NetworkStream stream, Request request, CancellationToken stop)
+    {
+        var faults = FaultsFor(request.Path, out bool fail);
+        if (fail) return await SendBytesAsync(stream, request, 500, "Internal Server Error", "text/plain", "injected failure"u8.ToArray(), null, faults, stop);
+
+        switch (request.Method)
+        {
+            case "POST":
+                return await SendBytesAsync(stream, request, 200, "OK", "application/octet-stream", request.Body, null, faults, stop);
+            case "GET":
+            case "HEAD":
+                break;
+            default:
+                return await SendBytesAsync(stream, request, 405, "Method Not Allowed", "text/plain", "method not allowed"u8.ToArray(), null, ServerFaults.None, stop);
+        }
+
+        var file = Resolve(request.Path);
+        if (file is null)
+            return await SendBytesAsync(stream, request, 404, "Not Found", "text/plain", "not found"u8.ToArray(), null, ServerFaults.None, stop);
+
+        await using var content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkBytes, useAsync: true);
+        long size = content.Length;
+        var range = request.Headers.TryGetValue("Range", out var rangeText) ? ParseRange(rangeText, size) : null;
+        if (range is { Satisfiable: false })
+        {
+            var extra = new[] { ("Content-Range", $"bytes */{size.ToString(CultureInfo.InvariantCulture)}") };
+            return await SendBytesAsync(stream, request, 416, "Range Not Satisfiable", "text/plain", Array.Empty<byte>(), extra, ServerFaults.None, stop);
+        }
+        long start = range?.Start ?? 0, length = range?.Length ?? size;
+        var headers = new List<(string, string)> { ("Accept-Ranges", "bytes") };
+        if (range is not null)
+            headers.Add(("Content-Range", string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{start + length - 1}/{size}")));
+        content.Seek(start, SeekOrigin.Begin);
+        return await SendAsync(stream, request, range is null ? 200 : 206, range is null ? "OK" : "Partial Content",
+            ContentTypeOf(file), content, length, headers, faults, stop);
+    }
+
+    ServerFaults FaultsFor(string path, out bool fail)
+    {
+        lock (_lock)
+        {
+            var faults = _faults;
+            bool applies = faults.OnlyPath is null || faults.OnlyPath == path;
+            fail = applies && _failuresLeft > 0;
+            if (fail) _failuresLeft--;
+            return applies ? faults : ServerFaults.None;
+        }
+    }
+
+    /// <summary>The file a URL path names inside the served folder, or null: outside input never leaves it.</summary>
+    string? Resolve(string urlPath)
+    {
+        string relative;
+        try { relative = Uri.UnescapeDataString(urlPath).TrimStart('/'); }
+        catch (UriFormatException) { return null; }
+        if (relative.Length == 0 || relative.Contains('\0') || relative.Contains('\\')
+            || relative.Split('/').Any(segment => segment is "" or "." or ".."))
+            return null;
+        var full = Path.GetFullPath(Path.Combine(_root, relative));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
+    }
+
+    readonly record struct ByteRange(bool Satisfiable, long Start, long Length);
+
+    /// <summary>One "bytes=" range; anything else (several ranges, other units, malformed) is ignored as the protocol allows.</summary>
+    static ByteRange? ParseRange(string text, long size)
+    {
+        if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || text.Contains(',')) return null;
+        var spec = text[6..].Trim();
+        int dash = spec.IndexOf('-');
+        if (dash < 0) return null;
+        string first = spec[..dash].Trim(), last = spec[(dash + 1)..].Trim();
+        const NumberStyles digits = NumberStyles.None;
+        if (first.Length == 0)
+        {
+            if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out long suffix)) return null;
+            if (suffix == 0 || size == 0) return new ByteRange(false, 0, 0);
+            long n = Math.Min(suffix, size);
+            return new ByteRange(true, size - n, n);
+        }
+        if (!long.TryParse(first, digits, CultureInfo.InvariantCulture, out long start)) return null;
+        long end = size - 1;
+        if (last.Length > 0)
+        {
+            if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out end) || end < start) return null;
+            end = Math.Min(end, size - 1);
+        }
+        return start >= size ? new ByteRange(false, 0, 0) : new ByteRange(true, start, end - start + 1);
+    }
+
+    static string ContentTypeOf(string file) =>
+        Path.GetExtension(file).Equals(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
+
+    Task<ServedRequest> SendBytesAsync(NetworkStream stream, Request request, int status, string reason, string contentType,
+        byte[] body, IEnumerable<(string, string)>? headers, ServerFaults faults, CancellationToken stop) =>
+        SendAsync(stream, request, status, reason, contentType, new MemoryStream(body, writable: false), body.Length, headers, faults, stop);
+
+    async Task<ServedRequest> SendAsync(NetworkStream stream, Request request, int status, string reason, string contentType,
+        Stream body, long length, IEnumerable<(string, string)>? headers, ServerFaults faults, CancellationToken stop)
+    {
+        var head = new StringBuilder();
+        head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {reason}\r\n");
+        head.Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
+        head.Append("Content-Type: ").Append(contentType).Append("\r\n");
+        foreach (var (name, value) in headers ?? [])
+            head.Append(name).Append(": ").Append(value).Append("\r\n");
+        head.Append("Connection: close\r\n\r\n");
+
+        long sent = 0;
+        var outcome = ServeOutcome.Sent;
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop);
+            if (request.Method != "HEAD")
+            {
+                long limit = faults.CutBody ? length / 2 : length;
+                long corruptAt = faults.CorruptBody && length > 0 ? length / 2 : -1;
+                int chunkSize = faults.DripChunkBytes > 0 ? faults.DripChunkBytes : ChunkBytes;
+                var chunk = new byte[Math.Min(chunkSize, Math.Max(1, limit))];
+                while (sent < limit)
+                {
+                    int n = (int)Math.Min(chunk.Length, limit - sent);
+                    await body.ReadExactlyAsync(chunk.AsMemory(0, n), stop);
+                    if (corruptAt >= sent && corruptAt < sent + n) chunk[(int)(corruptAt - sent)] ^= 0xFF;
+                    await stream.WriteAsync(chunk.AsMemory(0, n), stop);
+                    sent += n;
+                    if (faults.DripChunkBytes > 0 && sent < limit) await Task.Delay(faults.DripDelay, stop);
+                }
+                if (limit < length) outcome = ServeOutcome.Cut;
+            }
+            await stream.FlushAsync(stop);
+        }
+        catch (Exception ex) when (ex is IOException or SocketException)
+        {
+            outcome = ServeOutcome.ClientClosed;
+        }
+        finally
+        {
+            await body.DisposeAsync();
+        }
+        return new ServedRequest(request.Method, request.Path, request.Headers, request.Body, status, sent, outcome);
+    }
+
+    public void Dispose()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _listener.Stop();
+        TcpClient[] open;
+        lock (_lock) open = _open.ToArray();
+        foreach (var client in open) client.Dispose();
+        try { _acceptLoop.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+    }
+}
