@@ -1,4 +1,5 @@
 using Keelwork;
+using Tideline.ScriptHost;
 
 namespace CoreBase;
 
@@ -7,9 +8,9 @@ public class MessgeEvent
 {
     public int evtId;
     public object? arg;
-    public object? luaTable;
+    public LuaTable? luaTable;
 
-    public MessgeEvent(int evtId, object? arg, object? luaTable)
+    public MessgeEvent(int evtId, object? arg, LuaTable? luaTable)
     {
         this.evtId = evtId;
         this.arg = arg;
@@ -40,10 +41,18 @@ public class NetworkManager : Manager
     static readonly object m_lockObject = new();
     static readonly Queue<MessgeEvent> mEvents = new();
 
-    public static void AddEvent(int _event, object? arg, object? luaTable)
+    public static void AddEvent(int _event, object? arg, LuaTable? luaTable)
     {
         lock (m_lockObject) mEvents.Enqueue(new MessgeEvent(_event, arg, luaTable));
     }
+
+    public void OnInit() => CallMethod("Start");
+
+    /// <summary>The Lua function Network.<paramref name="func"/>.</summary>
+    public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod("Network", func, args);
+
+    /// <summary>Makes no request: answers (0, "") at once.</summary>
+    public void GetWebRequret(string url, LuaFunction func) => func.Call(0, "");
 
     protected override void OnFrame()
     {

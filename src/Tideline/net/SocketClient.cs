@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using CoreBase;
 using Keelwork;
 using Tideline.Engine;
+using Tideline.ScriptHost;
 
 public enum DisType
 {
@@ -26,7 +27,7 @@ public class SocketClient
     BinaryReader reader = null!;
     readonly byte[] byteBuffer = new byte[MAX_READ];
 
-    public object? luaTable;
+    public LuaTable? luaTable;
 
     public void OnRegister()
     {

@@ -8,7 +8,7 @@ namespace Tideline.Tests.Net;
 public sealed class ProtoCodecTests
 {
     /// <summary>The descriptor set a script would load: Google.Protobuf's own files, whose generated classes give the reference bytes.</summary>
-    static byte[] WellKnownSet() => new FileDescriptorSet
+    internal static byte[] WellKnownSet() => new FileDescriptorSet
     {
         File =
         {

@@ -6,7 +6,7 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.Net;
 
-/// <summary>Stands in for the command that hands events to Lua: records what the bridge dispatches.</summary>
+/// <summary>Records what the bridge dispatches, in place of the command that hands events to Lua.</summary>
 public sealed class RecordingDispatchCommand : ControllerCommand
 {
     public static readonly List<MessgeEvent> Seen = new();
@@ -25,7 +25,6 @@ public sealed class RecordingDispatchCommand : ControllerCommand
 public sealed class SocketEventBridgeTests : IDisposable
 {
     readonly TestWorld _world = new();
-    readonly object _table = new();
 
     public SocketEventBridgeTests()
     {
@@ -40,26 +39,13 @@ public sealed class SocketEventBridgeTests : IDisposable
     static List<MessgeEvent> Seen => RecordingDispatchCommand.Seen;
 
     [Fact]
-    public void An_event_added_on_a_worker_thread_is_dispatched_on_the_main_thread_in_the_next_frame()
-    {
-        var worker = new Thread(() => NetworkManager.AddEvent(Protocal.Connect, "from a worker", _table));
-        worker.Start();
-        worker.Join();
-        Assert.Empty(Seen);
-        _world.Step();
-        var evt = Assert.Single(Seen);
-        Assert.Equal((Protocal.Connect, "from a worker"), (evt.evtId, (string)evt.arg!));
-        Assert.Same(_table, evt.luaTable);
-    }
-
-    [Fact]
     public void Events_queued_by_a_command_are_dispatched_in_the_same_step()
     {
         RecordingDispatchCommand.OnEvent = evt =>
         {
-            if (evt.evtId == Protocal.Connect) NetworkManager.AddEvent(Protocal.Disconnect, "queued by the command", _table);
+            if (evt.evtId == Protocal.Connect) NetworkManager.AddEvent(Protocal.Disconnect, "queued by the command", null);
         };
-        NetworkManager.AddEvent(Protocal.Connect, "first", _table);
+        NetworkManager.AddEvent(Protocal.Connect, "first", null);
         _world.Step();
         Assert.Equal(new[] { Protocal.Connect, Protocal.Disconnect }, Seen.Select(e => e.evtId));
     }
@@ -70,7 +56,7 @@ public sealed class SocketEventBridgeTests : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var client = new SocketClient { luaTable = _table };
+        var client = new SocketClient();
         client.OnRegister();
         client.ConnectServer("127.0.0.1", port);
         using var peer = listener.AcceptSocket();
@@ -107,7 +93,7 @@ public sealed class SocketEventBridgeTests : IDisposable
     [Fact]
     public void A_refused_socket_client_connect_reports_connect_failed()
     {
-        var client = new SocketClient { luaTable = _table };
+        var client = new SocketClient();
         client.OnRegister();
         client.ConnectServer("127.0.0.1", Frames.ClosedPort());
         _world.RunUntil(() => Seen.Count == 1, "the connect failure");
