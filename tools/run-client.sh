@@ -16,7 +16,7 @@ dotnet build "$root/tools/GameServer" -c Release -v q -nologo
 dotnet "$root/tools/GameServer/bin/Release/net10.0/GameServer.dll" --port 7001 --push-every 5 &
 game_server=$!
 trap 'kill "$game_server" 2>/dev/null || true' EXIT
-client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$root/content" "$@")
+client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$root/content" --game-server 127.0.0.1:7001 "$@")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then

@@ -215,6 +215,14 @@ public sealed class ProtoCodecTests
     }
 
     [Fact]
+    public void Enum_names_may_arrive_as_their_utf8_bytes_as_script_strings_do()
+    {
+        var codec = Scalars();
+        Assert.Equal("3802", Convert.ToHexString(codec.Encode("test.Scalars", T(("color", "BLUE"u8.ToArray())))));
+        Assert.Equal("", Convert.ToHexString(codec.Encode("test.Scalars", T(("color", "RED"u8.ToArray())))));
+    }
+
+    [Fact]
     public void Repeated_scalars_are_packed_and_read_either_way_and_maps_take_integer_keys()
     {
         var codec = Scalars();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
@@ -214,6 +215,7 @@ public sealed class ProtoCodec
 
     static int EnumNumber(FieldDescriptor field, object value)
     {
+        if (value is byte[] utf8) value = Encoding.UTF8.GetString(utf8);
         if (value is string name)
             return field.EnumType.FindValueByName(name)?.Number ?? throw new ProtoException($"pb.encode {field.FullName}: {field.EnumType.FullName} has no value \"{name}\"");
         return checked((int)ToInt64(value));
@@ -225,7 +227,7 @@ public sealed class ProtoCodec
         FieldType.String => value is string { Length: 0 } || value is byte[] { Length: 0 },
         FieldType.Bytes => value is byte[] { Length: 0 } || value is string { Length: 0 },
         FieldType.Bool => value is false,
-        FieldType.Enum => value is string name ? field.EnumType.FindValueByName(name)?.Number == 0 : IsZero(value),
+        FieldType.Enum => value is string or byte[] ? EnumNumber(field, value) == 0 : IsZero(value),
         _ => IsZero(value),
     };
 
