@@ -13,6 +13,7 @@ internal sealed record ClientOptions
         "  --content DIR       content folder (default: the nearest \"content\" folder upward from\n" +
         "                      the current directory, then from the executable's folder)\n" +
         "  --persistent DIR    persistent data folder\n" +
+        "  --update-mode       run in update mode: scripts come from the built content packages\n" +
         "  --game-server HOST:PORT  the game server the scripts connect to";
 
     public bool Headless { get; init; }
@@ -20,6 +21,7 @@ internal sealed record ClientOptions
     public string? Screenshot { get; init; }
     public string? Content { get; init; }
     public string? Persistent { get; init; }
+    public bool UpdateMode { get; init; }
     public string? GameServerHost { get; init; }
     public int GameServerPort { get; init; }
 
@@ -34,6 +36,11 @@ internal sealed record ClientOptions
             if (arg == "--headless")
             {
                 options = options with { Headless = true };
+                continue;
+            }
+            if (arg == "--update-mode")
+            {
+                options = options with { UpdateMode = true };
                 continue;
             }
             if (arg is not ("--frames" or "--screenshot" or "--content" or "--persistent" or "--game-server"))

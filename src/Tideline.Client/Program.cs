@@ -23,6 +23,7 @@ try
     }
     AppHost.ContentPath = content;
     if (options.Persistent is not null) AppHost.PersistentDataPath = options.Persistent;
+    if (options.UpdateMode) CoreBase.AppConfig.updateModeOverride = true;
     if (options.GameServerHost is { } gameServer)
     {
         CoreBase.AppConst.SocketAddress = gameServer;

@@ -25,6 +25,8 @@ public static class CustomGenConfig
         // Further bound classes: the content layer and its loaders, the log queue.
         typeof(AddressablesManager), typeof(BaseAssetAsyncLoader), typeof(AddressablesAsyncLoader), typeof(LuaAsyncLoader),
         typeof(LoggerHelper),
+        // Chat: the bridge and its event codes.
+        typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
         // The game-server client with the values it hands over, the message buffers, the stream buffers and their pool.
         typeof(Networks.KvTcpNetwork), typeof(Networks.MessagePackage), typeof(Networks.NetPackageStruct),
         typeof(global::ByteBuffer), typeof(ConvertByteBuffer), typeof(LuaByteBuffer), typeof(SocketData),
