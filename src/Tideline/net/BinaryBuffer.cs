@@ -36,6 +36,16 @@ public abstract class BinaryBuffer
     }
 
     /// <summary>Everything from the cursor to the end.</summary>
+    /// <summary>UTF-8 bytes after their count as an unsigned little-endian 16-bit number.</summary>
+    protected void WriteCountedUtf8(string v)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(v);
+        Span<byte> count = stackalloc byte[2];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(count, (ushort)bytes.Length);
+        W.Write(count);
+        W.Write(bytes);
+    }
+
     protected byte[] Rest() => R.ReadBytes((int)(S.Length - S.Position));
 
     public byte[] ToBytes()

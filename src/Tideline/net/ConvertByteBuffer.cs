@@ -21,14 +21,7 @@ public class ConvertByteBuffer : BinaryBuffer
     public void WriteFloat(float v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteSingleBigEndian(b, v); W.Write(b); }
     public void WriteDouble(double v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteDoubleBigEndian(b, v); W.Write(b); }
 
-    public void WriteString(string v)
-    {
-        var bytes = Encoding.UTF8.GetBytes(v);
-        Span<byte> count = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(count, (ushort)bytes.Length);
-        W.Write(count);
-        W.Write(bytes);
-    }
+    public void WriteString(string v) => WriteCountedUtf8(v);
 
     public void WriteBytes(byte[] v) => W.Write(v);
 
