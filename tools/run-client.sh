@@ -11,11 +11,17 @@ if [ ! -f "$stamp" ] || [ -n "$(find "$root/content" "$root/tools/ContentPacker"
   dotnet run --project "$root/tools/ContentPacker" -c Release -v q -- --content "$root/content"
   touch "$stamp"
 fi
-client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$root/content" "$@")
+dotnet build "$root/tools/GameServer" -c Release -v q -nologo
+# The local game server the demo connects to; it stops with the client.
+dotnet "$root/tools/GameServer/bin/Release/net10.0/GameServer.dll" --port 7001 --push-every 5 &
+game_server=$!
+trap 'kill "$game_server" 2>/dev/null || true' EXIT
+client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$root/content" --game-server 127.0.0.1:7001 "$@")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display: running under a virtual one (xvfb-run)"
-  exec xvfb-run -a "${client[@]}"
+  xvfb-run -a "${client[@]}"
+else
+  "${client[@]}"
 fi
-exec "${client[@]}"

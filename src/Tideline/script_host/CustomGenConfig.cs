@@ -30,6 +30,10 @@ public static class CustomGenConfig
         typeof(AssetBundleFake), typeof(Template),
         // Chat: the bridge and its event codes.
         typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
+        // The game-server client with the values it hands over, the message buffers, the stream buffers and their pool.
+        typeof(Networks.KvTcpNetwork), typeof(Networks.MessagePackage), typeof(Networks.NetPackageStruct),
+        typeof(global::ByteBuffer), typeof(ConvertByteBuffer), typeof(LuaByteBuffer), typeof(SocketData),
+        typeof(CustomDataStruct.StreamBuffer), typeof(CustomDataStruct.StreamBufferPool),
     };
 
     /// <summary>The managers <see cref="LuaHelper"/> returns: every public member is part of the scripts' interface.</summary>
