@@ -12,10 +12,14 @@ if [ ! -f "$stamp" ] || [ -n "$(find "$root/content" "$root/tools/ContentPacker"
   touch "$stamp"
 fi
 dotnet build "$root/tools/GameServer" -c Release -v q -nologo
-# The local game server the demo connects to; it stops with the client.
+dotnet build "$root/tools/ContentServer" -c Release -v q -nologo
+# The local game server the demo connects to, and the content server of the module road at the
+# configuration's module-update base URL; both stop with the client.
 dotnet "$root/tools/GameServer/bin/Release/net10.0/GameServer.dll" --port 7001 --push-every 5 &
 game_server=$!
-trap 'kill "$game_server" 2>/dev/null || true' EXIT
+dotnet "$root/tools/ContentServer/bin/Release/net10.0/ContentServer.dll" serve --root "$root/content/build" --port 6688 > /dev/null &
+content_server=$!
+trap 'kill "$game_server" "$content_server" 2>/dev/null || true' EXIT
 client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$root/content" --game-server 127.0.0.1:7001 "$@")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done

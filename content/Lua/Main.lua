@@ -2,6 +2,7 @@
 -- LateUpdate and FixedUpdate every frame.
 local Banner = require "demo.banner"
 local GameLink = require "demo.gamelink"
+local Modules = require "demo.modules"
 
 Main = {}
 
@@ -10,6 +11,7 @@ local frames = 0
 function Main.Init()
   Banner.Attach(SceneObject.Find("Canvas/Title"))
   GameLink.Start(SceneObject.Find("Canvas/LinkStatus"), SceneObject.Find("Canvas/LinkReply"), AppConst.SocketAddress, AppConst.SocketPort)
+  Modules.Start(SceneObject.Find("Canvas/ModuleStatus"), SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 

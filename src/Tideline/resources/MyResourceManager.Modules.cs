@@ -22,8 +22,9 @@ public partial class MyResourceManager
     readonly MudleAssetBundleProgress m_progress = new();
     Action<MudleAssetBundleProgress>? m_funcProgress;
     LuaFunction? m_lfuncProgress;
+    // Inits and updates under way; a routine that died counts as ended.
     readonly Dictionary<string, Routine> _initialising = new(StringComparer.Ordinal);
-    readonly HashSet<string> _updating = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Routine> _updating = new(StringComparer.Ordinal);
 
     static bool UpdateMode => AppConfig.appConfig?.updateMode == true;
 
@@ -89,125 +90,135 @@ public partial class MyResourceManager
     public void UpdateMudle(string mudle, bool full, Action<string?>? onDone = null, LuaFunction? lFunc = null)
     {
         var m = ModuleName.Require(mudle);
-        if (m_dicMudleAssetBundleInfo.ContainsKey(m) || _initialising.ContainsKey(m))
+        if (m_dicMudleAssetBundleInfo.ContainsKey(m) || Running(_initialising, m))
         {
             Fail($"UpdateMudle {m}: the module is loaded; unload it first", onDone, lFunc);
             return;
         }
-        if (!_updating.Add(m))
+        if (Running(_updating, m))
         {
             Fail($"UpdateMudle {m}: an update of the module is running", onDone, lFunc);
             return;
         }
-        StartRoutine(UpdateMudleRoutine(m, full, onDone, lFunc));
+        var routine = StartRoutine(UpdateMudleRoutine(m, full, onDone, lFunc));
+        if (!routine.IsDone) _updating[m] = routine;
+    }
+
+    static bool Running(Dictionary<string, Routine> routines, string mudle) => routines.TryGetValue(mudle, out var r) && !r.IsDone;
+
+    sealed class Outcome
+    {
+        public string? Result;
+        public string? Error;
     }
 
     IEnumerator UpdateMudleRoutine(string m, bool full, Action<string?>? onDone, LuaFunction? lFunc)
     {
-        try
-        {
-            var manifestUrl = MudleUtil.GetRemoteMudleManifestUrl(m);
-            using var manifestRequest = WebRequest.Get(manifestUrl);
-            using var signatureRequest = WebRequest.Get(manifestUrl + CatalogSignature.FileSuffix);
-            manifestRequest.Send();
-            signatureRequest.Send();
-            yield return manifestRequest;
-            yield return signatureRequest;
-            var failed = manifestRequest.Result != WebRequestResult.Success ? manifestRequest
-                : signatureRequest.Result != WebRequestResult.Success ? signatureRequest : null;
-            if (failed is not null)
-            {
-                Fail($"UpdateMudle {m}: {failed.Url} could not be downloaded: {failed.Error}", onDone, lFunc);
-                yield break;
-            }
-            var json = ((BufferDownloadHandler)manifestRequest.DownloadHandler).Data;
-            var signature = ((BufferDownloadHandler)signatureRequest.DownloadHandler).Data;
-            var manifest = ReadSignedManifest(m, json, signature, manifestUrl);
-            if (manifest is null)
-            {
-                Deliver(onDone, lFunc, null);
-                yield break;
-            }
-
-            var archive = full ? manifest.Full : manifest.Patch;
-            var installed = GetLocalMudleVersion(m);
-            string? refusal =
-                archive is null ? $"version {manifest.Version} has no patch; take the full archive"
-                : !full && archive.From is { } from && installed != from
-                    ? $"the patch of {manifest.Version} upgrades {from}, but {(installed.Length > 0 ? installed : "nothing")} is installed; take the full archive"
-                    : null;
-            if (refusal is not null)
-            {
-                Fail($"UpdateMudle {m}: {refusal}", onDone, lFunc);
-                yield break;
-            }
-            var url = full ? MudleUtil.GetRemoteFullUrl(m) : MudleUtil.GetRemotePatchUrl(m);
-            var file = full ? MudleUtil.GetLocalFullPath(m) : MudleUtil.GetLocalPathPath(m);
-            if (Path.GetFileName(file) != archive!.File)
-            {
-                Fail($"UpdateMudle {m}: the signed manifest names the archive {archive.File}, not {Path.GetFileName(file)}", onDone, lFunc);
-                yield break;
-            }
-
-            using (var download = new WebRequest(url, "GET", new FileDownloadHandler(file)))
-            {
-                download.Send();
-                yield return download;
-                if (download.Result != WebRequestResult.Success)
-                {
-                    Fail($"UpdateMudle {m}: {url} could not be downloaded: {download.Error}", onDone, lFunc);
-                    yield break;
-                }
-            }
-
-            // The archive is checked against the signed manifest before a single entry is extracted.
-            var root = MudleUtil.GetLocalRootDir(m);
-            var install = Task.Run(() =>
-            {
-                try
-                {
-                    archive.CheckFile(file);
-                    if (!ZIPHelper.UnZip(file, root)) throw new IOException($"{archive.File} could not be extracted into {root} (the log says why)");
-                }
-                finally { File.Delete(file); }
-            });
-            yield return new WaitUntil(() => install.IsCompleted);
-            if (install.Exception?.InnerException is { } error)
-            {
-                var what = error is InvalidDataException ? "is refused" : "failed";
-                Fail($"UpdateMudle {m}: {archive.File} {what}: {error.Message}", onDone, lFunc);
-                yield break;
-            }
-            AtomicFile.WriteAllBytes(MudleUtil.GetLocalMudleManifestPath(m), json);
-            AtomicFile.WriteAllBytes(MudleUtil.GetLocalMudleManifestPath(m) + CatalogSignature.FileSuffix, signature);
-            AtomicFile.WriteAllText(MudleUtil.GetLocalMudleVerInfoFilePath(m), manifest.Version);
-            EngineLog.Info($"UpdateMudle {m}: {manifest.Version} installed from {archive.File}");
-            Deliver(onDone, lFunc, manifest.Version);
-        }
-        finally
-        {
-            _updating.Remove(m);
-        }
+        var outcome = new Outcome();
+        yield return Install(m, full, outcome);
+        // Ended before the callbacks run, so that they may go on with the module at once.
+        _updating.Remove(m);
+        if (outcome.Error is not null) Fail($"UpdateMudle {m}: {outcome.Error}", onDone, lFunc);
+        else Deliver(onDone, lFunc, outcome.Result);
     }
 
-    /// <summary>The manifest of the module when its signature verifies with the configured key; otherwise null with the reason logged.</summary>
-    static ModuleManifest? ReadSignedManifest(string m, byte[] json, byte[] signature, string source)
+    IEnumerator Install(string m, bool full, Outcome outcome)
+    {
+        var manifestUrl = MudleUtil.GetRemoteMudleManifestUrl(m);
+        using var manifestRequest = WebRequest.Get(manifestUrl);
+        using var signatureRequest = WebRequest.Get(manifestUrl + CatalogSignature.FileSuffix);
+        manifestRequest.Send();
+        signatureRequest.Send();
+        yield return manifestRequest;
+        yield return signatureRequest;
+        var failed = manifestRequest.Result != WebRequestResult.Success ? manifestRequest
+            : signatureRequest.Result != WebRequestResult.Success ? signatureRequest : null;
+        if (failed is not null)
+        {
+            outcome.Error = $"{failed.Url} could not be downloaded: {failed.Error}";
+            yield break;
+        }
+        var json = ((BufferDownloadHandler)manifestRequest.DownloadHandler).Data;
+        var signature = ((BufferDownloadHandler)signatureRequest.DownloadHandler).Data;
+        var manifest = ReadSignedManifest(m, json, signature, manifestUrl, out outcome.Error);
+        if (manifest is null) yield break;
+
+        var archive = full ? manifest.Full : manifest.Patch;
+        var installed = GetLocalMudleVersion(m);
+        if (archive is null)
+        {
+            outcome.Error = $"version {manifest.Version} has no patch; take the full archive";
+            yield break;
+        }
+        if (!full && archive.From is { } from && installed != from)
+        {
+            outcome.Error = $"the patch of {manifest.Version} upgrades {from}, but {(installed.Length > 0 ? installed : "nothing")} is installed; take the full archive";
+            yield break;
+        }
+        var url = full ? MudleUtil.GetRemoteFullUrl(m) : MudleUtil.GetRemotePatchUrl(m);
+        var file = full ? MudleUtil.GetLocalFullPath(m) : MudleUtil.GetLocalPathPath(m);
+        if (Path.GetFileName(file) != archive.File)
+        {
+            outcome.Error = $"the signed manifest names the archive {archive.File}, not {Path.GetFileName(file)}";
+            yield break;
+        }
+
+        using (var download = new WebRequest(url, "GET", new FileDownloadHandler(file)))
+        {
+            download.Send();
+            yield return download;
+            if (download.Result != WebRequestResult.Success)
+            {
+                outcome.Error = $"{url} could not be downloaded: {download.Error}";
+                yield break;
+            }
+        }
+
+        // The archive is checked against the signed manifest before a single entry is extracted;
+        // the install records are written only once every entry is in place.
+        var root = MudleUtil.GetLocalRootDir(m);
+        var install = Task.Run(() =>
+        {
+            try
+            {
+                archive.CheckFile(file);
+                if (!ZIPHelper.UnZip(file, root)) throw new IOException($"it could not be extracted into {root} (the log says why)");
+            }
+            finally { File.Delete(file); }
+            var manifestPath = MudleUtil.GetLocalMudleManifestPath(m);
+            AtomicFile.WriteAllBytes(manifestPath, json);
+            AtomicFile.WriteAllBytes(manifestPath + CatalogSignature.FileSuffix, signature);
+            AtomicFile.WriteAllText(MudleUtil.GetLocalMudleVerInfoFilePath(m), manifest.Version);
+        });
+        yield return new WaitUntil(() => install.IsCompleted);
+        if (install.Exception?.InnerException is { } error)
+        {
+            outcome.Error = $"{archive.File} {(error is InvalidDataException ? "is refused" : "failed")}: {error.Message}";
+            yield break;
+        }
+        EngineLog.Info($"UpdateMudle {m}: {manifest.Version} installed from {archive.File}");
+        outcome.Result = manifest.Version;
+    }
+
+    /// <summary>The manifest of the module when its signature verifies with the configured key; otherwise null with the reason.</summary>
+    static ModuleManifest? ReadSignedManifest(string m, byte[] json, byte[] signature, string source, out string? error)
     {
         var key = AppConfig.appConfig?.contentSigningPublicKey;
+        error = null;
         if (string.IsNullOrEmpty(key))
         {
-            EngineLog.Error($"Module {m} is refused: no content signing key is configured (contentSigningPublicKey)");
+            error = $"module {m} is refused: no content signing key is configured (contentSigningPublicKey)";
             return null;
         }
         try
         {
             var manifest = ModuleManifest.ReadSigned(json, signature, key);
             if (manifest.Module == m) return manifest;
-            EngineLog.Error($"Module {m} is refused: {source} is the manifest of the module {manifest.Module}");
+            error = $"module {m} is refused: {source} is the manifest of the module {manifest.Module}";
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
         {
-            EngineLog.Error($"Module {m} is refused: {source}: {ex.Message}");
+            error = $"module {m} is refused: {source}: {ex.Message}";
         }
         return null;
     }
@@ -228,9 +239,9 @@ public partial class MyResourceManager
             Deliver(onDone, lFunc, mudleName);
             return;
         }
-        if (_initialising.TryGetValue(mudleName, out var running))
+        if (Running(_initialising, mudleName))
         {
-            StartRoutine(AfterInit(running, mudleName, onDone, lFunc));
+            StartRoutine(AfterInit(_initialising[mudleName], mudleName, onDone, lFunc));
             return;
         }
         if (m_dicMudleAssetBundleInfo.ContainsKey(mudleName))
@@ -239,7 +250,7 @@ public partial class MyResourceManager
             Deliver(onDone, lFunc, mudleName);
             return;
         }
-        if (_updating.Contains(mudleName))
+        if (Running(_updating, mudleName))
         {
             Fail($"InitMudle {mudleName}: the module is being updated", onDone, lFunc);
             return;
@@ -256,40 +267,33 @@ public partial class MyResourceManager
 
     IEnumerator InitMudleRoutine(string mudleName, Action<string?>? onDone, LuaFunction? lFunc)
     {
-        try
+        var info = ReadInstalled(mudleName, out var error);
+        if (info is not null)
         {
-            var info = ReadInstalled(mudleName);
-            if (info is null)
-            {
-                Deliver(onDone, lFunc, null);
-                yield break;
-            }
             m_dicMudleAssetBundleInfo[mudleName] = info;
             yield return LoadMudleManifest(mudleName);
             if (info.Failure is { } failure)
             {
                 UnLoadMudle(mudleName);
-                Fail($"InitMudle {mudleName}: {failure}", onDone, lFunc);
-                yield break;
+                error = failure;
             }
-            Deliver(onDone, lFunc, mudleName);
         }
-        finally
-        {
-            _initialising.Remove(mudleName);
-        }
+        // Ended before the callbacks run, so that they may use the module at once.
+        _initialising.Remove(mudleName);
+        if (error is not null) Fail($"InitMudle {mudleName}: {error}", onDone, lFunc);
+        else Deliver(onDone, lFunc, mudleName);
     }
 
-    /// <summary>The entry of an installed module whose manifest verifies, or null with the reason logged.</summary>
-    static MudleAssetBundleInfo? ReadInstalled(string mudleName)
+    /// <summary>The entry of an installed module whose manifest verifies, or null with the reason.</summary>
+    static MudleAssetBundleInfo? ReadInstalled(string mudleName, out string? error)
     {
         var path = MudleUtil.GetLocalMudleManifestPath(mudleName);
         if (!File.Exists(path) || !File.Exists(path + CatalogSignature.FileSuffix))
         {
-            EngineLog.Error($"InitMudle {mudleName}: the module is not installed ({path} is missing)");
+            error = $"the module is not installed ({path} is missing)";
             return null;
         }
-        var manifest = ReadSignedManifest(mudleName, File.ReadAllBytes(path), File.ReadAllBytes(path + CatalogSignature.FileSuffix), path);
+        var manifest = ReadSignedManifest(mudleName, File.ReadAllBytes(path), File.ReadAllBytes(path + CatalogSignature.FileSuffix), path, out error);
         return manifest is null ? null : new MudleAssetBundleInfo(mudleName, manifest);
     }
 

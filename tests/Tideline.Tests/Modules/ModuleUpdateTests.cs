@@ -144,6 +144,20 @@ public sealed class ModuleUpdateTests : IDisposable
     string? RemoteVersionOf(string module) => _m.Await<string>(cb => _m.Resources.CheckMudleVersion(module, cb), "CheckMudleVersion");
 
     [Fact]
+    public void The_update_callbacks_may_load_the_module_at_once()
+    {
+        string? loaded = null;
+        bool done = false;
+        _m.Resources.UpdateMudle(ModuleFixture.Module, full: true, _ => _m.Resources.InitMudle(ModuleFixture.Module, name =>
+        {
+            loaded = name;
+            done = true;
+        }));
+        _m.StepUntil(() => done, "the init started from the update's callback");
+        Assert.Equal(ModuleFixture.Module, loaded);
+    }
+
+    [Fact]
     public void A_loaded_module_is_not_updated_under_its_packages()
     {
         _m.InstallAndInit();
