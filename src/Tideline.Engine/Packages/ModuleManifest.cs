@@ -62,6 +62,9 @@ public sealed partial class ModuleManifest
     [JsonPropertyName("patch"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public ModuleArchive? Patch { get; set; }
 
+    /// <summary>Whether the text is a dotted version of numbers small enough to compare as integers ("1.10.2").</summary>
+    public static bool IsVersion(string? text) => text is not null && VersionPattern().IsMatch(text);
+
     /// <summary>The file of that path in the module folder, or null when the module has none.</summary>
     public ModuleFile? FindFile(string path) => _byPath.GetValueOrDefault(path);
 
@@ -97,7 +100,7 @@ public sealed partial class ModuleManifest
     void Validate()
     {
         if (!ModuleNamePattern().IsMatch(Module ?? "")) throw Fault($"\"{Module}\" is not a plain module name");
-        if (!VersionPattern().IsMatch(Version ?? "")) throw Fault($"module {Module}: \"{Version}\" is not a dotted version");
+        if (!IsVersion(Version)) throw Fault($"module {Module}: \"{Version}\" is not a dotted version");
         if (Files is null) throw Fault($"module {Module} has no file list");
         var byPath = new Dictionary<string, ModuleFile>(StringComparer.Ordinal);
         foreach (var f in Files)
@@ -111,7 +114,7 @@ public sealed partial class ModuleManifest
         if (Patch is not null)
         {
             CheckArchive(Patch);
-            if (Patch.From is not null && !VersionPattern().IsMatch(Patch.From))
+            if (Patch.From is not null && !IsVersion(Patch.From))
                 throw Fault($"module {Module}: the patch upgrades \"{Patch.From}\", which is not a dotted version");
         }
         _byPath = byPath;
@@ -145,7 +148,6 @@ public sealed partial class ModuleManifest
     [GeneratedRegex("^[A-Za-z0-9_-]+\\.zip\\z")]
     private static partial Regex ArchiveNamePattern();
 
-    /// <summary>Dotted numbers small enough to compare as integers.</summary>
     [GeneratedRegex("^[0-9]{1,9}(\\.[0-9]{1,9})*\\z")]
     private static partial Regex VersionPattern();
 }

@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Text.RegularExpressions;
+using System.Globalization;
 using Tideline.Engine;
 using Tideline.Engine.Packages;
 using Tideline.Engine.Web;
@@ -47,8 +47,7 @@ public partial class MyResourceManager
         m_progress.state = stat;
         m_progress.current = current;
         m_progress.total = total;
-        EngineLog.Info("UpateProgress: " + stat + " " + current.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " +
-                       total.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EngineLog.Info("UpateProgress: " + stat + " " + current.ToString(CultureInfo.InvariantCulture) + " " + total.ToString(CultureInfo.InvariantCulture));
         m_funcProgress?.Invoke(m_progress);
         m_lfuncProgress?.Call<object>(m_progress);
     }
@@ -76,7 +75,7 @@ public partial class MyResourceManager
         var text = ((BufferDownloadHandler)request.DownloadHandler).Text.Trim();
         if (request.Result != WebRequestResult.Success)
             Fail($"CheckMudleVersion {url}: {request.Error}", onDone, lFunc);
-        else if (!VersionText().IsMatch(text))
+        else if (!ModuleManifest.IsVersion(text))
             Fail($"CheckMudleVersion {url}: \"{Clip(text)}\" is no dotted version", onDone, lFunc);
         else Deliver(onDone, lFunc, text);
     }
@@ -718,7 +717,4 @@ public partial class MyResourceManager
     }
 
     static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
-
-    [GeneratedRegex("^[0-9]{1,9}(\\.[0-9]{1,9})*\\z")]
-    private static partial Regex VersionText();
 }

@@ -156,6 +156,8 @@ public sealed class ModuleLoadTests : IDisposable
               { item('res/ui', 'dock'), item('res/hud', 'gauge'), item('res/common', '') },
               function() calls[#calls + 1] = 'finished' end)
             """);
+        // One download per package: the shared res/common is fetched once for both items.
+        Assert.Equal(3, _m.World.Runtime.WebRequests.Count);
         _m.StepUntil(() => Convert.ToInt32(_m.Eval("return #calls")[0]) == 4, "the batch");
 
         Assert.Equal(["res/ui=dock", "res/hud=gauge", "res/common=nil", "finished"],
