@@ -3,7 +3,6 @@ namespace CoreBase;
 // Managers registered by start-up whose behaviour arrives with their own subsystems. Until then each
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
-public class LuaManager : Manager { }
 public class PanelManager : Manager { }
 public class SoundManager : Manager { }
 public class NetworkManager : Manager { }
@@ -18,4 +17,13 @@ public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
-public class GameManager : Manager { }
+public class GameManager : Manager
+{
+    // The start-up sequence will start Lua at the end of its start routine; until it lands, Lua
+    // starts with this manager.
+    protected override void OnStarted()
+    {
+        LuaManager!.InitStart();
+        Util.CallMethod("Main", "Init");
+    }
+}

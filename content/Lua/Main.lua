@@ -1,0 +1,23 @@
+-- The demo's entry script: the host runs require'Main', calls Main.Init once, then Update,
+-- LateUpdate and FixedUpdate every frame.
+local Banner = require "demo.banner"
+
+Main = {}
+
+local frames = 0
+
+function Main.Init()
+  Banner.Attach(SceneObject.Find("Canvas/Title"))
+  print("Main.Init: " .. Banner.Describe())
+end
+
+function Update(deltaTime, unscaledDeltaTime)
+  frames = frames + 1
+  Banner.Show(frames)
+end
+
+function LateUpdate()
+end
+
+function FixedUpdate(fixedDeltaTime)
+end

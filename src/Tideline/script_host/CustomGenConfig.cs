@@ -1,0 +1,46 @@
+using System.Numerics;
+using Addressable;
+using Tideline.Engine;
+using Tideline.ScriptHost;
+using Color = Tideline.Engine.Color;
+
+namespace CoreBase;
+
+/// <summary>
+/// The script surface: the classes scripts may call (each gets a global class table) and the
+/// managers whose public members scripts reach through <see cref="LuaHelper"/>.
+/// </summary>
+public static class CustomGenConfig
+{
+    public static readonly Type[] customTypeList =
+    {
+        // The program's own.
+        typeof(AppConfig), typeof(AppConst), typeof(LuaHelper), typeof(Util), typeof(EventHandle),
+        // The engine layer.
+        typeof(EngineObject), typeof(Component), typeof(Transform), typeof(RectTransform), typeof(SceneObject),
+        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(RectF),
+        typeof(GameTime), typeof(BuiltInResources), typeof(Asset), typeof(TextAsset), typeof(SceneCamera),
+        typeof(Canvas), typeof(Graphic), typeof(ImageGraphic), typeof(TextGraphic), typeof(TextAlignment), typeof(Slider),
+        typeof(Tween), typeof(Ease), typeof(SavedPreferences), typeof(EngineLog), typeof(List<int>),
+        // Further bound classes: the content layer and its loaders, the log queue.
+        typeof(AddressablesManager), typeof(BaseAssetAsyncLoader), typeof(AddressablesAsyncLoader), typeof(LuaAsyncLoader),
+        typeof(LoggerHelper),
+        // Chat: the bridge and its event codes.
+        typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
+    };
+
+    /// <summary>The managers <see cref="LuaHelper"/> returns: every public member is part of the scripts' interface.</summary>
+    public static readonly Type[] managerTypeList =
+    {
+        typeof(GameManager), typeof(PanelManager), typeof(NetworkManager), typeof(SoundManager), typeof(ObjectPoolManager),
+        typeof(MyResourceManager), typeof(CoroutineManager), typeof(CameraMgr), typeof(AppMessageLooper), typeof(PhysicsMgr),
+        typeof(SceneWorldUnitMgr), typeof(SceneWorkManager), typeof(DoTweenCompineAnimMgr), typeof(UIEffectManager),
+        typeof(LocalisationManager), typeof(MapDataManager), typeof(EventHandle),
+    };
+
+    public static void ExportTo(LuaEnv env)
+    {
+        foreach (var type in customTypeList) env.ExportClass(type);
+        foreach (var type in managerTypeList) env.ExportMembers(type);
+    }
+}
