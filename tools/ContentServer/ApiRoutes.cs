@@ -10,8 +10,8 @@ internal sealed record RouteAnswer(int Status, string Reason, string ContentType
 /// Fixed answers under "/api/" for scripts' HTTP calls, in tests and the demo; any method:
 /// "/api/notice" answers 200 with <see cref="Notice"/>; "/api/status/N" answers status N (200 to 599)
 /// with a short body; "/api/delay/MS" answers 200 after MS milliseconds (at most a minute);
-/// "/api/echo" and every path below it answer 200 with the request as it came: request line,
-/// header lines, the empty line and the body.
+/// "/api/echo" answers 200 with the request as it came: request line, header lines, the empty line
+/// and the body. "/api/notice" and "/api/echo" answer for every path below them too.
 /// </summary>
 public static class ApiRoutes
 {
@@ -25,8 +25,8 @@ public static class ApiRoutes
     internal static async Task<RouteAnswer> AnswerAsync(FolderServer.Request request, CancellationToken stop)
     {
         var route = request.Path[Prefix.Length..];
-        if (route == "notice") return Ok(Encoding.UTF8.GetBytes(Notice));
-        if (route == "echo" || route.StartsWith("echo/", StringComparison.Ordinal)) return Ok([.. request.Head, .. request.Body]);
+        if (Names(route, "notice")) return Ok(Encoding.UTF8.GetBytes(Notice));
+        if (Names(route, "echo")) return Ok([.. request.Head, .. request.Body]);
         if (NumberAfter(route, "status/") is { } status and >= 200 and <= 599)
             return new RouteAnswer(status, ReasonOf(status), Text, Encoding.UTF8.GetBytes($"状态 {status.ToString(CultureInfo.InvariantCulture)}"));
         if (NumberAfter(route, "delay/") is { } ms)
@@ -36,6 +36,10 @@ public static class ApiRoutes
         }
         return new RouteAnswer(404, ReasonOf(404), Text, "no such route"u8.ToArray());
     }
+
+    /// <summary>The route itself or a path below it, where scripts' GET pairs go.</summary>
+    static bool Names(string route, string name) =>
+        route == name || route.StartsWith(name + "/", StringComparison.Ordinal);
 
     static RouteAnswer Ok(byte[] body) => new(200, ReasonOf(200), Text, body);
 
