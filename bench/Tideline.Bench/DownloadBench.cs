@@ -35,7 +35,9 @@ public class DownloadBench
         var bytes = new byte[Size];
         new Random(5).NextBytes(bytes);
         File.WriteAllBytes(Path.Combine(served, Name), bytes);
-        _folder = Directory.CreateDirectory(Path.Combine(_root, "downloads")).FullName + "/";
+        var persistent = Path.Combine(_root, "persistent");
+        AppHost.ResetForTests(Path.Combine(_root, "content"), persistent);
+        _folder = Directory.CreateDirectory(Path.Combine(persistent, "downloads")).FullName + "/";
         _server = new FolderServer(served);
         ClearTarget();
         if (Curl(resume: false) != 0) throw new InvalidOperationException("curl is needed for this benchmark (apt-get install curl)");

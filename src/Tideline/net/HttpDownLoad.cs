@@ -22,6 +22,8 @@ public enum downLoadState
 /// <see cref="state"/> and <see cref="newStat"/> (and clears <see cref="newStat"/> itself).
 /// The server's ETag of the temporary file's bytes is kept beside it ("_tmp.etag"): a resume of a
 /// file that has changed on the server starts again from its first byte.
+/// Scripts use it too, so targets stay in the persistent data folder: a relative path is taken
+/// under it, and a path that would land elsewhere fails the download before anything is sent.
 /// </summary>
 public class HttpDownLoad
 {
@@ -63,10 +65,25 @@ public class HttpDownLoad
         isStop = false;
         newStat = true;
         state = (int)downLoadState.downloadEvent_null;
+        if (ContainedTarget(_fileDirectory + _fileName) is not { } target)
+        {
+            EngineLog.Error(string.Format("{0}, {1}", $"The target \"{_fileDirectory + _fileName}\" is outside the persistent data folder", _url));
+            SetState(downLoadState.downloadEvent_failed);
+            return;
+        }
         var stopping = new CancellationTokenSource();
         _stopping = stopping;
-        thread = new Thread(() => Work(_url, _fileDirectory, _fileName, stopping.Token)) { IsBackground = true, Name = "HttpDownLoad" };
+        string directory = Path.GetDirectoryName(target)! + "/", fileName = Path.GetFileName(target);
+        thread = new Thread(() => Work(_url, directory, fileName, stopping.Token)) { IsBackground = true, Name = "HttpDownLoad" };
         thread.Start();
+    }
+
+    /// <summary>The full path of a file in the persistent data folder, or null for anything else.</summary>
+    static string? ContainedTarget(string path)
+    {
+        string root = ContainedPath.NormalRoot(AppHost.PersistentDataPath);
+        string? full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : ContainedPath.Resolve(root, path);
+        return full is not null && full.StartsWith(root, StringComparison.Ordinal) && Path.GetFileName(full).Length > 0 ? full : null;
     }
 
     /// <summary>Asks the worker to stop; it ends paused, keeping the temporary file.</summary>
@@ -113,7 +130,7 @@ public class HttpDownLoad
         string target = directory + fileName, temp = target + TmpSuffix, tagFile = temp + TagSuffix;
         try
         {
-            if (directory.Length > 0) Directory.CreateDirectory(directory);
+            Directory.CreateDirectory(directory);
             using (var file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
                 if (!Fill(file, url, tagFile, stop)) return;
             if (isStop)

@@ -8,14 +8,15 @@ namespace Tideline.Tests.Http;
 
 /// <summary>
 /// The resumable download against the loopback content server: its worker thread and real
-/// sockets, polled from the test as an owner would. No engine state is involved.
+/// sockets, polled from the test as an owner would, into the test world's persistent folder.
 /// </summary>
+[Collection("Engine")]
 public sealed class HttpDownLoadTests : IDisposable
 {
     const string Name = "chart.bin";
     const int Size = 1_000_000;
 
-    readonly string _root = Directory.CreateTempSubdirectory("tideline-download-").FullName;
+    readonly TestWorld _world = new();
     readonly string _served;
     readonly string _folder;
     readonly FolderServer _server;
@@ -23,8 +24,8 @@ public sealed class HttpDownLoadTests : IDisposable
 
     public HttpDownLoadTests()
     {
-        _served = Directory.CreateDirectory(Path.Combine(_root, "served")).FullName;
-        _folder = Path.Combine(_root, "persistent", "downloads") + "/";
+        _served = Directory.CreateDirectory(Path.Combine(_world.Root, "served")).FullName;
+        _folder = Path.Combine(_world.PersistentPath, "downloads") + "/";
         _file = WriteServed(Size, seed: 7);
         _server = new FolderServer(_served);
     }
@@ -32,8 +33,7 @@ public sealed class HttpDownLoadTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
+        _world.Dispose();
     }
 
     string Url => _server.BaseUrl + Name;
@@ -199,6 +199,31 @@ public sealed class HttpDownLoadTests : IDisposable
         Assert.Equal(downLoadState.downloadEvent_success, Run(download));
         AssertComplete(download);
         Assert.Equal($"bytes={held}-", Gets.Last().Headers["Range"]);
+    }
+
+    [Theory]
+    [InlineData("../outside.bin")]
+    [InlineData("downloads/../../outside.bin")]
+    [InlineData("/tmp/outside.bin")]
+    [InlineData("downloads/")]
+    public void A_target_outside_the_persistent_folder_fails_before_anything_is_sent(string path)
+    {
+        var download = new HttpDownLoad();
+        using var log = EngineLog.Capture();
+        download.Download(Url, path);
+        Assert.Equal(downLoadState.downloadEvent_failed, (downLoadState)download.state);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("is outside the persistent data folder", StringComparison.Ordinal));
+        Assert.Empty(_server.Requests);
+        Assert.False(File.Exists(Path.Combine(_world.Root, "outside.bin")));
+    }
+
+    [Fact]
+    public void A_relative_target_lands_in_the_persistent_folder()
+    {
+        var download = new HttpDownLoad();
+        download.Download(Url, "downloads/" + Name);
+        WaitReal(() => download.state == (int)downLoadState.downloadEvent_success, "the download");
+        AssertComplete(download);
     }
 
     [Fact]
