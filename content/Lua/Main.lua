@@ -1,6 +1,7 @@
 -- The demo's entry script: the host runs require'Main', calls Main.Init once, then Update,
 -- LateUpdate and FixedUpdate every frame.
 local Banner = require "demo.banner"
+local Notice = require "demo.notice"
 
 Main = {}
 
@@ -8,12 +9,14 @@ local frames = 0
 
 function Main.Init()
   Banner.Attach(SceneObject.Find("Canvas/Title"))
+  Notice.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   Banner.Show(frames)
+  Notice.Update()
 end
 
 function LateUpdate()

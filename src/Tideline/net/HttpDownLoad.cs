@@ -36,7 +36,8 @@ public class HttpDownLoad
 
     volatile float _progress;
     volatile bool isStop;
-    Thread? thread;
+    // Cleared right before the worker's last state change, so that an owner who sees the end may start again at once.
+    volatile bool _running;
     CancellationTokenSource? _stopping;
 
     /// <summary>Set whenever <see cref="state"/> or the outcome changes; only the poller clears it.</summary>
@@ -61,7 +62,7 @@ public class HttpDownLoad
     /// <summary>Starts the worker and returns at once; the target is <paramref name="_fileDirectory"/> + <paramref name="_fileName"/>.</summary>
     public void Download(string _url, string _fileDirectory, string _fileName)
     {
-        if (thread is { IsAlive: true }) throw new InvalidOperationException("A download is still running; Close it and wait for its end first");
+        if (_running) throw new InvalidOperationException("A download is still running; Close it and wait for its end first");
         isStop = false;
         newStat = true;
         state = (int)downLoadState.downloadEvent_null;
@@ -74,8 +75,8 @@ public class HttpDownLoad
         var stopping = new CancellationTokenSource();
         _stopping = stopping;
         string directory = Path.GetDirectoryName(target)! + "/", fileName = Path.GetFileName(target);
-        thread = new Thread(() => Work(_url, directory, fileName, stopping.Token)) { IsBackground = true, Name = "HttpDownLoad" };
-        thread.Start();
+        _running = true;
+        new Thread(() => Work(_url, directory, fileName, stopping.Token)) { IsBackground = true, Name = "HttpDownLoad" }.Start();
     }
 
     /// <summary>The full path of a file in the persistent data folder, or null for anything else.</summary>
@@ -94,7 +95,12 @@ public class HttpDownLoad
     }
 
     /// <summary>The file's length from a HEAD request, or -1 (logged, failed state).</summary>
-    public long GetLength(string _fileUrl) => Head(_fileUrl, CancellationToken.None)?.Length ?? -1;
+    public long GetLength(string _fileUrl)
+    {
+        if (Head(_fileUrl, CancellationToken.None) is { } onServer) return onServer.Length;
+        SetState(downLoadState.downloadEvent_failed);
+        return -1;
+    }
 
     /// <summary>A GET for the URL; an "https" URL is sent as HTTP/1.0.</summary>
     public static HttpRequestMessage CreateHttpRequest(string url)
@@ -106,6 +112,7 @@ public class HttpDownLoad
 
     sealed record FileInfoOnServer(long Length, string? ETag);
 
+    /// <summary>The file's length and tag from a HEAD request, or null (logged).</summary>
     FileInfoOnServer? Head(string url, CancellationToken stop)
     {
         try
@@ -120,7 +127,6 @@ public class HttpDownLoad
         catch (Exception ex) when (!isStop)
         {
             EngineLog.Error(string.Format("{0} {1}", ex.Message, url));
-            SetState(downLoadState.downloadEvent_failed);
             return null;
         }
     }
@@ -132,29 +138,33 @@ public class HttpDownLoad
         {
             Directory.CreateDirectory(directory);
             using (var file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
-                if (!Fill(file, url, tagFile, stop)) return;
+                if (!Fill(file, url, tagFile, stop))
+                {
+                    End(downLoadState.downloadEvent_failed);
+                    return;
+                }
             if (isStop)
             {
-                SetState(downLoadState.downloadEvent_pause);
+                End(downLoadState.downloadEvent_pause);
                 return;
             }
             File.Move(temp, target, overwrite: true);
             File.Delete(tagFile);
             progress = 1;
-            SetState(downLoadState.downloadEvent_success);
+            End(downLoadState.downloadEvent_success);
         }
         catch (Exception) when (isStop)
         {
-            SetState(downLoadState.downloadEvent_pause);
+            End(downLoadState.downloadEvent_pause);
         }
         catch (Exception ex)
         {
             EngineLog.Error(string.Format("{0}, {1}", ex.Message, url));
-            SetState(downLoadState.downloadEvent_failed);
+            End(downLoadState.downloadEvent_failed);
         }
     }
 
-    /// <summary>Brings the temporary file up to the server's file; false when the length could not be had (failed state set).</summary>
+    /// <summary>Brings the temporary file up to the server's file; false when its length could not be had (logged).</summary>
     bool Fill(FileStream file, string url, string tagFile, CancellationToken stop)
     {
         long have = file.Length;
@@ -219,6 +229,13 @@ public class HttpDownLoad
         }
         if (!isStop && have != total) throw new IOException(string.Create(CultureInfo.InvariantCulture, $"The transfer ended after {have} of {total} bytes"));
         return true;
+    }
+
+    /// <summary>The worker's last state change.</summary>
+    void End(downLoadState value)
+    {
+        _running = false;
+        SetState(value);
     }
 
     void SetState(downLoadState value)

@@ -27,8 +27,8 @@ public static class CustomGenConfig
         typeof(LoggerHelper),
         // Chat: the bridge and its event codes.
         typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
-        // HTTP requests with their one-shot callbacks.
-        typeof(HttpHandlerItem), typeof(HttpCallbackItem),
+        // HTTP requests with their one-shot callbacks; resumable downloads into the persistent folder.
+        typeof(HttpHandlerItem), typeof(HttpCallbackItem), typeof(HttpDownLoad), typeof(downLoadState),
     };
 
     /// <summary>The managers <see cref="LuaHelper"/> returns: every public member is part of the scripts' interface.</summary>
