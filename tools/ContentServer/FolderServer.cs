@@ -155,7 +155,7 @@ public sealed class FolderServer : IDisposable
     }
 
     /// <summary>A request as read; <see cref="Head"/> holds the request line and header lines as they came.</summary>
-    internal readonly record struct Request(string Method, string Target, string Path, Dictionary<string, string> Headers, byte[] Head, byte[] Body);
+    internal readonly record struct Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Head, byte[] Body);
 
     static async Task<Request?> ReadRequestAsync(NetworkStream stream, CancellationToken stop)
     {
@@ -190,7 +190,7 @@ public sealed class FolderServer : IDisposable
         }
         string target = parts[1];
         int query = target.IndexOfAny(['?', '#']);
-        return new Request(parts[0], target, query < 0 ? target : target[..query], headers, buffer[..(headEnd + 4)], body);
+        return new Request(parts[0], query < 0 ? target : target[..query], headers, buffer[..(headEnd + 4)], body);
     }
 
     async Task<ServedRequest> RespondAsync(NetworkStream stream, Request request, CancellationToken stop)

@@ -52,9 +52,10 @@ public sealed class HttpHandlerItemTests : IDisposable
 
         // The item can run again, but its spent callback item calls nobody.
         item.Get();
-        WaitReal(() => _served.Server.Requests.Count == 2, "the second request");
-        _world.Step(5);
+        StepUntil(_world, () => _world.Runtime.WebRequests.Count == 0, "the second request to end");
+        _world.Step(2);
         Assert.Single(_calls);
+        Assert.Equal(2, _served.Server.Requests.Count);
     }
 
     [Theory]
