@@ -33,7 +33,7 @@ public class FrameworkBench
         _runtime.SceneFiles = new[] { "Scenes/Main.scene.json" };
         _runtime.LoadSceneNow(0);
         for (int i = 0; i < 120; i++) Frame();
-        if (AppFacade.Instance.GetManager<Manager>(ManagerName.QuickSDKHandle) is null)
+        if (AppFacade.Instance.GetManager<Component>(ManagerName.QuickSDKHandle) is null)
             throw new InvalidOperationException("start-up did not complete");
     }
 

@@ -115,7 +115,7 @@ public class CallQueueBench
     {
         _stopping = true;
         _start.SignalAndWait();
-        AppMessageLooper.CallMethod = static (_, _, _) => null;
+        AppMessageLooper.CallMethod = static (m, f, a) => Util.CallMethod(m, f, a);
     }
 
     [Benchmark]

@@ -1,6 +1,7 @@
 -- The demo's entry script: the host runs require'Main', calls Main.Init once, then Update,
 -- LateUpdate and FixedUpdate every frame.
 local Banner = require "demo.banner"
+local GameLink = require "demo.gamelink"
 local Notice = require "demo.notice"
 
 Main = {}
@@ -9,6 +10,7 @@ local frames = 0
 
 function Main.Init()
   Banner.Attach(SceneObject.Find("Canvas/Title"))
+  GameLink.Start(SceneObject.Find("Canvas/LinkStatus"), SceneObject.Find("Canvas/LinkReply"), AppConst.SocketAddress, AppConst.SocketPort)
   Notice.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
@@ -16,6 +18,7 @@ end
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   Banner.Show(frames)
+  GameLink.Update(unscaledDeltaTime)
   Notice.Update()
 end
 

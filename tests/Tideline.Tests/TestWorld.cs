@@ -23,6 +23,7 @@ public sealed class TestWorld : IDisposable
         ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
         ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
         CoreBase.Facade.ResetProcessState();
+        CoreBase.GameManager.ResetProcessState();
         CoreBase.AppConfig.appConfig = null;
         CoreBase.Util.cacheFonts.Clear();
     }

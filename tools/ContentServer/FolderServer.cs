@@ -270,10 +270,10 @@ public sealed class FolderServer : IDisposable
     static ByteRange? ParseRange(string text, long size)
     {
         if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || text.Contains(',')) return null;
-        var spec = text[6..].Trim();
-        int dash = spec.IndexOf('-');
+        var bounds = text[6..].Trim();
+        int dash = bounds.IndexOf('-');
         if (dash < 0) return null;
-        string first = spec[..dash].Trim(), last = spec[(dash + 1)..].Trim();
+        string first = bounds[..dash].Trim(), last = bounds[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (first.Length == 0)
         {

@@ -7,6 +7,8 @@ public static class FrameLoop
     public static int Run(Runtime runtime, int maxFrames = 0, bool presenterPaces = false, Func<bool>? shouldStop = null)
     {
         int frames = 0;
+        // Time spent before the loop (opening the window, building the scene) is not the first frame's.
+        runtime.Timing.LastFrameRealTime = runtime.Clock.Now;
         while (!AppHost.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             double frameStart = runtime.Clock.Now;

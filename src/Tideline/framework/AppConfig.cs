@@ -16,6 +16,9 @@ public class AppConfig : DataAsset
 
     static AppConfig? s_appConfig;
 
+    /// <summary>Set from the command line: replaces the asset's <see cref="updateMode"/> when the entry component loads it.</summary>
+    public static bool? updateModeOverride;
+
     /// <summary>The loaded asset; set by the entry component before anything reads it.</summary>
     public static AppConfig? appConfig
     {

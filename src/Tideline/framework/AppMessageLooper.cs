@@ -22,11 +22,8 @@ public class AppMessageLooper : Manager
         }
     }
 
-    /// <summary>
-    /// The call into Lua by module and function name. Until the script host provides it, no Lua
-    /// runs and a call does nothing, as a call without a Lua manager does.
-    /// </summary>
-    internal static Func<string, string, object?[], object?[]?> CallMethod { get; set; } = static (_, _, _) => null;
+    /// <summary>The call into Lua by module and function name; tests put a recorder in its place.</summary>
+    internal static Func<string, string, object?[], object?[]?> CallMethod { get; set; } = static (m, f, a) => Util.CallMethod(m, f, a);
 
     readonly object _objLock = new();
     // Producers fill one queue while the frame drains the other; swapping them keeps the drain

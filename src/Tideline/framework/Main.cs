@@ -20,6 +20,7 @@ public class Main : Component
             EngineLog.Error("appconfig not set");
             return;
         }
+        if (AppConfig.updateModeOverride is { } updateMode) AppConfig.appConfig.updateMode = updateMode;
         EngineLog.Info("appConfig loaded");
         foreach (var name in AppConfig.appConfig.cacheFonts)
             Util.AddCacheFont(BuiltInResources.Load<FontAsset>("Font/" + name), name);

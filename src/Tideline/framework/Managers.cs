@@ -5,7 +5,6 @@ namespace CoreBase;
 
 public class PanelManager : Manager { }
 public class SoundManager : Manager { }
-public class NetworkManager : Manager { }
 public class MyResourceManager : Manager { }
 public class ObjectPoolManager : Manager { }
 public class CoroutineManager : Manager { }
@@ -17,13 +16,3 @@ public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
-public class GameManager : Manager
-{
-    // The start-up sequence will start Lua at the end of its start routine; until it lands, Lua
-    // starts with this manager.
-    protected override void OnStarted()
-    {
-        LuaManager!.InitStart();
-        Util.CallMethod("Main", "Init");
-    }
-}

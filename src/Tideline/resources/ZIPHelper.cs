@@ -13,7 +13,8 @@ public static class ZIPHelper
     const string StagingPrefix = ".unzip-";
 
     // Entry names are UTF-8 both ways, whatever the archive's flag says.
-    static readonly StringCodec Utf8Names = StringCodec.FromEncoding(new UTF8Encoding(false));
+    /// <summary>Entry names are UTF-8 both ways in every archive the system reads or writes.</summary>
+    internal static readonly StringCodec Utf8Names = StringCodec.FromEncoding(new UTF8Encoding(false));
 
     /// <summary>Packs every file below <paramref name="strFile"/> into a new archive; failures go to the caller.</summary>
     public static void ZipFile(string strFile, string strZip)

@@ -27,6 +27,10 @@ public static class CustomGenConfig
         typeof(LoggerHelper),
         // Chat: the bridge and its event codes.
         typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
+        // The game-server client with the values it hands over, the message buffers, the stream buffers and their pool.
+        typeof(Networks.KvTcpNetwork), typeof(Networks.MessagePackage), typeof(Networks.NetPackageStruct),
+        typeof(global::ByteBuffer), typeof(ConvertByteBuffer), typeof(LuaByteBuffer), typeof(SocketData),
+        typeof(CustomDataStruct.StreamBuffer), typeof(CustomDataStruct.StreamBufferPool),
         // HTTP requests with their one-shot callbacks; resumable downloads into the persistent folder.
         typeof(HttpHandlerItem), typeof(HttpCallbackItem), typeof(HttpDownLoad), typeof(downLoadState),
     };

@@ -215,7 +215,7 @@ public sealed class AppMessageLooperTests : IDisposable
 
     public void Dispose()
     {
-        AppMessageLooper.CallMethod = static (_, _, _) => null;
+        AppMessageLooper.CallMethod = static (m, f, a) => Util.CallMethod(m, f, a);
         _world.Dispose();
     }
 

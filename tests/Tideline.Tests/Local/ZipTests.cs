@@ -64,7 +64,7 @@ public sealed class ZipTests : IDisposable
 
     public void Dispose()
     {
-        AppMessageLooper.CallMethod = static (_, _, _) => null;
+        AppMessageLooper.CallMethod = static (m, f, a) => Util.CallMethod(m, f, a);
         _world.Dispose();
     }
 

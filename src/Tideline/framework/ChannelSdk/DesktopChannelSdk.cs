@@ -155,11 +155,22 @@ public sealed class DesktopChannelSdk
     internal void Post(string method, string argument = "") => _posted.Add((method, argument, GameTime.FrameCount));
 
     /// <summary>The calls posted before this frame, in order; later ones wait for their frame.</summary>
+    static readonly List<(string Method, string Argument)> s_noneDue = new();
+
     internal List<(string Method, string Argument)> TakeDue()
     {
+        // Called every frame: nothing posted must cost nothing.
+        if (_posted.Count == 0) return s_noneDue;
         int now = GameTime.FrameCount;
-        var due = _posted.Where(p => p.Frame < now).Select(p => (p.Method, p.Argument)).ToList();
-        _posted.RemoveAll(p => p.Frame < now);
+        var due = new List<(string Method, string Argument)>();
+        int kept = 0;
+        for (int i = 0; i < _posted.Count; i++)
+        {
+            var p = _posted[i];
+            if (p.Frame < now) due.Add((p.Method, p.Argument));
+            else _posted[kept++] = p;
+        }
+        _posted.RemoveRange(kept, _posted.Count - kept);
         return due;
     }
 }

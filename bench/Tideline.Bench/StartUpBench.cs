@@ -1,0 +1,92 @@
+using BenchmarkDotNet.Attributes;
+using CoreBase;
+using Tideline.ContentPacker;
+using Tideline.Engine;
+using Tideline.Engine.Packages;
+
+namespace Tideline.Bench;
+
+/// <summary>
+/// Start-up from the first frame of the first scene to <c>Main.Init</c> on the demo content, in the
+/// folder road (scripts read from content/Lua) and the packaged road (every script preloaded from packages).
+/// </summary>
+[MemoryDiagnoser]
+public class StartUpBench
+{
+    string _root = null!;
+    string _content = null!;
+    string _build = null!;
+    SteppedClock _clock = null!;
+    Runtime _runtime = null!;
+
+    [Params(false, true)]
+    public bool UpdateMode;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.WriteToConsole = false;
+        _root = Directory.CreateTempSubdirectory("tideline-startup-").FullName;
+        _content = Path.Combine(_root, "content");
+        CopyTree(FindRepoContent(), _content);
+        _build = Path.Combine(_root, "build");
+        Packer.Pack(_content, _build);
+        // A returning player: the privacy dialog does not hold start-up.
+        Directory.CreateDirectory(Path.Combine(_root, "persistent"));
+        File.WriteAllText(Path.Combine(_root, "persistent", "preferences.json"), """{ "callShowPrivace()": "callShowPrivace()" }""");
+    }
+
+    [IterationSetup]
+    public void Fresh()
+    {
+        _clock = new SteppedClock();
+        _runtime = Runtime.Reset(_clock);
+        AppHost.ResetForTests(_content, Path.Combine(_root, "persistent"));
+        BuiltInResources.UnloadAll();
+        ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
+        Facade.ResetProcessState();
+        GameManager.ResetProcessState();
+        AppConfig.updateModeOverride = UpdateMode;
+        ContentPackages.UseProvider(new LocalFolderProvider(_build));
+        _runtime.SceneFiles = new[] { "Scenes/Main.scene.json" };
+        _runtime.LoadSceneNow(0);
+    }
+
+    [Benchmark]
+    public int FirstFrameToMainInit()
+    {
+        int frames = 0;
+        while (!GameManager.hasInitialized)
+        {
+            if (++frames > 1000) throw new InvalidOperationException("Main.Init was not reached");
+            ContentPackages.WaitForBackgroundWork(TimeSpan.FromSeconds(10));
+            _clock.Advance(1.0 / 60.0);
+            _runtime.RunFrame();
+        }
+        return frames;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        AppConfig.updateModeOverride = null;
+        ContentPackages.UseProvider(null);
+        Directory.Delete(_root, recursive: true);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            if (!dir.Contains("/build")) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            if (!file.Contains("/build/")) File.Copy(file, file.Replace(from, to));
+    }
+
+    static string FindRepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tideline.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("Tideline.sln not found");
+    }
+}
