@@ -3,6 +3,7 @@
 local Banner = require "demo.banner"
 local GameLink = require "demo.gamelink"
 local Modules = require "demo.modules"
+local Notice = require "demo.notice"
 
 Main = {}
 
@@ -12,6 +13,7 @@ function Main.Init()
   Banner.Attach(SceneObject.Find("Canvas/Title"))
   GameLink.Start(SceneObject.Find("Canvas/LinkStatus"), SceneObject.Find("Canvas/LinkReply"), AppConst.SocketAddress, AppConst.SocketPort)
   Modules.Start(SceneObject.Find("Canvas/ModuleStatus"), SceneObject.Find("Canvas"))
+  Notice.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 
@@ -19,6 +21,7 @@ function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   Banner.Show(frames)
   GameLink.Update(unscaledDeltaTime)
+  Notice.Update()
 end
 
 function LateUpdate()

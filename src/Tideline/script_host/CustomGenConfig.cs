@@ -34,6 +34,8 @@ public static class CustomGenConfig
         typeof(Networks.KvTcpNetwork), typeof(Networks.MessagePackage), typeof(Networks.NetPackageStruct),
         typeof(global::ByteBuffer), typeof(ConvertByteBuffer), typeof(LuaByteBuffer), typeof(SocketData),
         typeof(CustomDataStruct.StreamBuffer), typeof(CustomDataStruct.StreamBufferPool),
+        // HTTP requests with their one-shot callbacks; resumable downloads into the persistent folder.
+        typeof(HttpHandlerItem), typeof(HttpCallbackItem), typeof(HttpDownLoad), typeof(downLoadState),
     };
 
     /// <summary>The managers <see cref="LuaHelper"/> returns: every public member is part of the scripts' interface.</summary>
