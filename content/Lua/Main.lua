@@ -3,6 +3,7 @@
 local Banner = require "demo.banner"
 local GameLink = require "demo.gamelink"
 local Notice = require "demo.notice"
+local HarbourChat = require "demo.harbourchat"
 
 Main = {}
 
@@ -12,6 +13,7 @@ function Main.Init()
   Banner.Attach(SceneObject.Find("Canvas/Title"))
   GameLink.Start(SceneObject.Find("Canvas/LinkStatus"), SceneObject.Find("Canvas/LinkReply"), AppConst.SocketAddress, AppConst.SocketPort)
   Notice.Start(SceneObject.Find("Canvas"))
+  HarbourChat.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 
