@@ -13,8 +13,9 @@ if [ ! -f "$stamp" ] || [ -n "$(find "$root/content" "$root/tools/ContentPacker"
 fi
 dotnet build "$root/tools/GameServer" -c Release -v q -nologo
 dotnet build "$root/tools/ContentServer" -c Release -v q -nologo
+dotnet build "$root/tools/ChatServer" -c Release -v q -nologo
 # The local game server the demo connects to; the content server of the module road at the
-# configuration's module-update base URL; and the demo's web endpoints on 127.0.0.1:7701
+# configuration's module-update base URL (127.0.0.1:6688); and the demo's web endpoints on 127.0.0.1:7701
 # (content/Resources/demoWeb.txt): the notice, and a sea chart that drips in and whose first transfer
 # is cut, for the download to resume. All stop with the client.
 dotnet "$root/tools/GameServer/bin/Release/net10.0/GameServer.dll" --port 7001 --push-every 5 &
@@ -26,8 +27,14 @@ head -c 2000000 /dev/urandom > "$served/chart.bin"
 dotnet "$root/tools/ContentServer/bin/Release/net10.0/ContentServer.dll" serve --root "$served" --port 7701 \
   --only-path /chart.bin --drip-bytes 16384 --drip-ms 40 --cut-first-after 800000 > /dev/null &
 web_server=$!
-trap 'kill "$game_server" "$content_server" "$web_server" 2>/dev/null || true; rm -rf "$served"' EXIT
-for _ in $(seq 100); do (exec 3<>/dev/tcp/127.0.0.1/7701) 2>/dev/null && break; sleep 0.1; done
+# The chat service on 127.0.0.1:7700 (tools/ChatServer/chatserver.json), whose bot answers in the room
+# the demo joins with the account of content/Resources/demoChat.txt.
+dotnet "$root/tools/ChatServer/bin/Release/net10.0/ChatServer.dll" --config "$root/tools/ChatServer/chatserver.json" > /dev/null &
+chat_server=$!
+trap 'kill "$game_server" "$content_server" "$web_server" "$chat_server" 2>/dev/null || true; rm -rf "$served"' EXIT
+for port in 6688 7701 7700; do
+  for _ in $(seq 100); do (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null && break; sleep 0.1; done
+done
 client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$root/content" --game-server 127.0.0.1:7001 "$@")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done

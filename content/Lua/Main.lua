@@ -4,6 +4,7 @@ local Banner = require "demo.banner"
 local GameLink = require "demo.gamelink"
 local Modules = require "demo.modules"
 local Notice = require "demo.notice"
+local HarbourChat = require "demo.harbourchat"
 
 Main = {}
 
@@ -14,6 +15,7 @@ function Main.Init()
   GameLink.Start(SceneObject.Find("Canvas/LinkStatus"), SceneObject.Find("Canvas/LinkReply"), AppConst.SocketAddress, AppConst.SocketPort)
   Modules.Start(SceneObject.Find("Canvas/ModuleStatus"), SceneObject.Find("Canvas"))
   Notice.Start(SceneObject.Find("Canvas"))
+  HarbourChat.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 

@@ -30,7 +30,7 @@ public sealed class GameLinkDemoTests : IDisposable
         foreach (var file in new[]
                  {
                      "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Resources/Proto/demo.bytes",
-                     "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua",
+                     "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua",
                  })
             _world.CopyRepoContent(file);
         _world.UseScenes("Scenes/Main.scene.json");
@@ -60,7 +60,7 @@ public sealed class GameLinkDemoTests : IDisposable
     [Fact]
     public void Without_a_configured_game_server_the_demo_says_so_and_connects_nowhere()
     {
-        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua" })
+        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
             _world.CopyRepoContent(file);
         _world.UseScenes("Scenes/Main.scene.json");
         _world.Runtime.LoadSceneNow(0);
