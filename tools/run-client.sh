@@ -1,8 +1,7 @@
 #!/usr/bin/env bash
 # Runs the client on the demo content. Options are passed through (--headless, --frames N, ...).
-# With --update the client runs in update mode against a content server on 127.0.0.1 that serves the
-# packed content (content/build/); that client ships no packages of its own, so it downloads into its
-# cache (in the persistent folder) whatever the cache lacks. The server stops when the client exits.
+# With --update the client runs in update mode and ships no packages of its own: it takes its content
+# from the content server below (content/build/), downloading into its cache what the cache lacks.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 update=0
@@ -19,49 +18,51 @@ if [ ! -f "$stamp" ] || [ -n "$(find "$root/content" "$root/tools/ContentPacker"
   dotnet run --project "$root/tools/ContentPacker" -c Release -v q -- --content "$root/content"
   touch "$stamp"
 fi
+dotnet build "$root/tools/GameServer" -c Release -v q -nologo
+dotnet build "$root/tools/ContentServer" -c Release -v q -nologo
+dotnet build "$root/tools/ChatServer" -c Release -v q -nologo
+# The local game server the demo connects to; the content server of update mode and of the module road
+# at the configuration's content server and module-update base URLs (127.0.0.1:6688); and the demo's web endpoints on 127.0.0.1:7701
+# (content/Resources/demoWeb.txt): the notice, and a sea chart that drips in and whose first transfer
+# is cut, for the download to resume. All stop with the client.
+dotnet "$root/tools/GameServer/bin/Release/net10.0/GameServer.dll" --port 7001 --push-every 5 &
+game_server=$!
+dotnet "$root/tools/ContentServer/bin/Release/net10.0/ContentServer.dll" serve --root "$root/content/build" --port 6688 > /dev/null &
+content_server=$!
+served="$(mktemp -d)"
+head -c 2000000 /dev/urandom > "$served/chart.bin"
+dotnet "$root/tools/ContentServer/bin/Release/net10.0/ContentServer.dll" serve --root "$served" --port 7701 \
+  --only-path /chart.bin --drip-bytes 16384 --drip-ms 40 --cut-first-after 800000 > /dev/null &
+web_server=$!
+# The chat service on 127.0.0.1:7700 (tools/ChatServer/chatserver.json), whose bot answers in the room
+# the demo joins with the account of content/Resources/demoChat.txt.
+dotnet "$root/tools/ChatServer/bin/Release/net10.0/ChatServer.dll" --config "$root/tools/ChatServer/chatserver.json" > /dev/null &
+chat_server=$!
+trap 'kill "$game_server" "$content_server" "$web_server" "$chat_server" 2>/dev/null || true; rm -rf "$served"' EXIT
+for port in 6688 7701 7700; do
+  for _ in $(seq 100); do (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null && break; sleep 0.1; done
+done
 content="$root/content"
-
 if [ $update -eq 1 ]; then
-  dotnet build "$root/tools/ContentServer" -c Release -v q -nologo
-  server_dll="$root/tools/ContentServer/bin/Release/net10.0/ContentServer.dll"
-  out="$root/out/update-client"
-  log="$out/content-server.log"
-  # The update-mode client's content folder: the demo's scenes and resources, its own configuration, no packages.
-  content="$out/content"
+  # The demo's scenes and resources, a configuration of its own (update mode and the public half of the
+  # key the packer signs with, outside the repository) and no packages.
+  content="$root/out/update-client/content"
   rm -rf "$content"
   mkdir -p "$content/Resources"
   ln -s "$root/content/Scenes" "$content/Scenes"
   for entry in "$root/content/Resources"/*; do
     [ "$(basename "$entry")" = "appConfig.asset.json" ] || ln -s "$entry" "$content/Resources/"
   done
-  dotnet "$server_dll" serve --root "$root/content/build" --port 0 >"$log" 2>&1 &
-  server=$!
-  trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
-  url=""
-  for _ in $(seq 1 100); do
-    url="$(sed -n 's/^Serving .* at \(http:[^ ]*\)$/\1/p' "$log")"
-    [ -n "$url" ] && break
-    kill -0 "$server" 2>/dev/null || break
-    sleep 0.1
-  done
-  if [ -z "$url" ]; then
-    echo "The content server did not start:" >&2
-    cat "$log" >&2
-    exit 1
-  fi
-  # The key the packer signed the catalog with (outside the repository), and the server's address.
-  key="$(dotnet "$server_dll" public-key)"
-  jq --arg url "$url" --arg key "$key" '.updateMode = true | .contentServerUrl = $url | .contentSigningPublicKey = $key' \
+  key="$(dotnet "$root/tools/ContentServer/bin/Release/net10.0/ContentServer.dll" public-key)"
+  jq --arg key "$key" '.updateMode = true | .contentSigningPublicKey = $key' \
     "$root/content/Resources/appConfig.asset.json" >"$content/Resources/appConfig.asset.json"
-  echo "Update mode: the content server serves $root/content/build at $url (its log: $log)"
 fi
-
-client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$content" "${args[@]}")
+client=("dotnet" "$root/src/Tideline.Client/bin/Release/net10.0/Tideline.Client.dll" --content "$content" --game-server 127.0.0.1:7001 "${args[@]}")
 headless=0
 for a in "${args[@]}"; do [ "$a" = "--headless" ] && headless=1; done
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display: running under a virtual one (xvfb-run)"
-  client=(xvfb-run -a "${client[@]}")
+  xvfb-run -a "${client[@]}"
+else
+  "${client[@]}"
 fi
-# Not exec: the server, if any, is stopped once the client has exited.
-"${client[@]}"

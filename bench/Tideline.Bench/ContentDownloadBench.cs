@@ -30,7 +30,7 @@ public sealed class ServedPackage : IDisposable
         File.WriteAllBytes(Path.Combine(content, "Big", "noise.bytes"), noise);
         var keys = CatalogSignature.CreateKeyPair();
         Served = Path.Combine(_root, "served");
-        Package = Packer.Pack(content, Served, keys.PrivateKeyPem).Catalog.FindPackage("big")!;
+        Package = Packer.Pack(content, Served, () => keys.PrivateKeyPem).Catalog.FindPackage("big")!;
         Server = new FolderServer(Served) { Faults = faults };
 
         Runtime = Runtime.Reset(new SteppedClock());

@@ -64,7 +64,7 @@ public class ContentLayerBenchmarks
             File.WriteAllText(file, Script(i));
         }
         _build = Path.Combine(_root, "build");
-        Packer.Pack(content, _build, CatalogSignature.CreateKeyPair().PrivateKeyPem);
+        Packer.Pack(content, _build);
     }
 
     [GlobalCleanup(Target = nameof(PreloadOf2000ScriptsFromPackages))]

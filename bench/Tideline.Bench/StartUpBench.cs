@@ -35,7 +35,7 @@ public class StartUpBench
         CopyTree(FindRepoContent(), _content);
         _build = Path.Combine(_root, "build");
         var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(_content, _build, keys.PrivateKeyPem);
+        Packer.Pack(_content, _build, () => keys.PrivateKeyPem);
         _server = new FolderServer(_build);
         var configFile = Path.Combine(_content, "Resources", "appConfig.asset.json");
         var config = JsonNode.Parse(File.ReadAllText(configFile))!;

@@ -1,6 +1,10 @@
 -- The demo's entry script: the host runs require'Main', calls Main.Init once, then Update,
 -- LateUpdate and FixedUpdate every frame.
 local Banner = require "demo.banner"
+local GameLink = require "demo.gamelink"
+local Modules = require "demo.modules"
+local Notice = require "demo.notice"
+local HarbourChat = require "demo.harbourchat"
 
 Main = {}
 
@@ -8,12 +12,18 @@ local frames = 0
 
 function Main.Init()
   Banner.Attach(SceneObject.Find("Canvas/Title"))
+  GameLink.Start(SceneObject.Find("Canvas/LinkStatus"), SceneObject.Find("Canvas/LinkReply"), AppConst.SocketAddress, AppConst.SocketPort)
+  Modules.Start(SceneObject.Find("Canvas/ModuleStatus"), SceneObject.Find("Canvas"))
+  Notice.Start(SceneObject.Find("Canvas"))
+  HarbourChat.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   Banner.Show(frames)
+  GameLink.Update(unscaledDeltaTime)
+  Notice.Update()
 end
 
 function LateUpdate()

@@ -13,7 +13,8 @@ internal sealed record ClientOptions
         "  --content DIR       content folder (default: the nearest \"content\" folder upward from\n" +
         "                      the current directory, then from the executable's folder)\n" +
         "  --persistent DIR    persistent data folder\n" +
-        "  --update-mode       run in update mode: scripts come from the built content packages";
+        "  --update-mode       run in update mode: scripts come from the built content packages\n" +
+        "  --game-server HOST:PORT  the game server the scripts connect to";
 
     public bool Headless { get; init; }
     public int Frames { get; init; }
@@ -21,6 +22,8 @@ internal sealed record ClientOptions
     public string? Content { get; init; }
     public string? Persistent { get; init; }
     public bool UpdateMode { get; init; }
+    public string? GameServerHost { get; init; }
+    public int GameServerPort { get; init; }
 
     /// <summary>The options, or null with the reason when the command line is not understood.</summary>
     public static ClientOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -40,7 +43,7 @@ internal sealed record ClientOptions
                 options = options with { UpdateMode = true };
                 continue;
             }
-            if (arg is not ("--frames" or "--screenshot" or "--content" or "--persistent"))
+            if (arg is not ("--frames" or "--screenshot" or "--content" or "--persistent" or "--game-server"))
             {
                 error = $"Unknown option \"{arg}\"";
                 return null;
@@ -63,6 +66,15 @@ internal sealed record ClientOptions
                     break;
                 case "--screenshot": options = options with { Screenshot = value }; break;
                 case "--content": options = options with { Content = value }; break;
+                case "--game-server":
+                    int colon = value.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    {
+                        error = $"--game-server needs HOST:PORT with a port from 1 to 65535, not \"{value}\"";
+                        return null;
+                    }
+                    options = options with { GameServerHost = value[..colon], GameServerPort = port };
+                    break;
                 default: options = options with { Persistent = value }; break;
             }
         }

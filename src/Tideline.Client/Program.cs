@@ -24,6 +24,11 @@ try
     AppHost.ContentPath = content;
     if (options.Persistent is not null) AppHost.PersistentDataPath = options.Persistent;
     if (options.UpdateMode) CoreBase.AppConfig.updateModeOverride = true;
+    if (options.GameServerHost is { } gameServer)
+    {
+        CoreBase.AppConst.SocketAddress = gameServer;
+        CoreBase.AppConst.SocketPort = options.GameServerPort;
+    }
 
     var runtime = Runtime.Reset(new SystemClock());
     ComponentTypes.RegisterAssembly(Assembly.Load("Tideline"));

@@ -7,7 +7,7 @@ namespace Tideline.Engine.Desktop;
 /// focus, minimising and closing to the runtime and feeds the pointer to the engine. It does not
 /// pace frames: the frame loop does.
 /// </summary>
-public sealed class DesktopWindow : IFramePresenter, IDisposable
+public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
 {
     readonly FontLibrary _fonts = new();
     readonly TextureLibrary _textures = new();

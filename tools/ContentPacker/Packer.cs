@@ -14,6 +14,7 @@ public sealed class PackerConfig
 
     [JsonPropertyName("luaMap")] public LuaMapConfig LuaMap { get; set; } = new();
     [JsonPropertyName("packages")] public List<PackageSource> Packages { get; set; } = new();
+    [JsonPropertyName("modules")] public List<ModuleSource> Modules { get; set; } = new();
 
     public sealed class LuaMapConfig
     {
@@ -31,10 +32,23 @@ public sealed class PackerConfig
         /// <summary>Names that stand for the whole package in size queries and downloads.</summary>
         [JsonPropertyName("keys")] public List<string> Keys { get; set; } = new();
     }
+
+    /// <summary>
+    /// One module of the module road: its name and version, its asset packages (names are paths in
+    /// the module folder, without the package suffix) and the folder of its scripts.
+    /// </summary>
+    public sealed class ModuleSource
+    {
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("version")] public string Version { get; set; } = "";
+        [JsonPropertyName("lua")] public string? Lua { get; set; }
+        [JsonPropertyName("packages")] public List<PackageSource> Packages { get; set; } = new();
+    }
 }
 
-/// <summary>The catalog written, the packages written and left alone, and remarks worth showing.</summary>
-public sealed record PackResult(ContentCatalog Catalog, IReadOnlyList<string> Written, IReadOnlyList<string> Unchanged, IReadOnlyList<string> Notes);
+/// <summary>The catalog written, the packages written and left alone, the module manifests, and remarks worth showing.</summary>
+public sealed record PackResult(ContentCatalog Catalog, IReadOnlyList<string> Written, IReadOnlyList<string> Unchanged,
+    IReadOnlyList<ModuleManifest> Modules, IReadOnlyList<string> Notes);
 
 /// <summary>
 /// Builds the catalog and one package per configured source folder. A file's address is the
@@ -45,7 +59,7 @@ public sealed record PackResult(ContentCatalog Catalog, IReadOnlyList<string> Wr
 /// type, ".shadervariants.json" a shader-variant record, ".wav" ".ogg" ".mp3" audio; the typed
 /// JSON files lose ".json" in their address. Output is deterministic and only changed files are
 /// written, so repacking leaves unchanged packages byte-identical. The catalog is signed beside
-/// itself ("catalog.json.sig").
+/// itself ("catalog.json.sig"). Modules are packed beside (<see cref="ModulePacker"/>) and signed too.
 /// </summary>
 public static class Packer
 {
@@ -60,10 +74,13 @@ public static class Packer
     static readonly string[] s_textSuffixes = [".txt", ".bytes", ".json", ".csv", ".xml"];
     static readonly string[] s_audioSuffixes = [".wav", ".ogg", ".mp3"];
 
-    sealed record Item(string Address, AssetKind Kind, byte[] Payload, string Source, string? DataType = null, bool Script = false);
+    internal sealed record Item(string Address, AssetKind Kind, byte[] Payload, string Source, string? DataType = null, bool Script = false);
 
-    /// <summary>Packs and signs the catalog with the private key (PEM); see <see cref="CatalogSigningKey"/>.</summary>
-    public static PackResult Pack(string contentDir, string outputDir, string signingKeyPem)
+    /// <summary>
+    /// Packs the content; <paramref name="signingKey"/> gives the private key PEM (see <see cref="CatalogSigningKey"/>)
+    /// that signs the catalog and the module manifests. Without it nothing is signed, and modules cannot be packed.
+    /// </summary>
+    public static PackResult Pack(string contentDir, string outputDir, Func<string>? signingKey = null)
     {
         contentDir = Path.GetFullPath(contentDir);
         var config = ReadConfig(contentDir);
@@ -72,23 +89,7 @@ public static class Packer
         var items = new Dictionary<string, List<Item>>(StringComparer.Ordinal);
         var sourceOf = new Dictionary<string, string>(StringComparer.Ordinal);
 
-        foreach (var pkg in config.Packages)
-        {
-            var list = items[pkg.Name] = new List<Item>();
-            string? folder = SourceFolder(contentDir, pkg, problems);
-            if (folder is null) continue;
-            if (!Directory.Exists(folder))
-            {
-                notes.Add($"the source folder {pkg.Source} is missing; the package \"{pkg.Name}\" is empty");
-                continue;
-            }
-            foreach (var rel in SourceFiles(folder))
-            {
-                var item = ReadItem(Path.Combine(folder, rel), rel, pkg.Source.TrimEnd('/') + "/" + rel, Prefix(pkg.Address), problems);
-                if (item is not null) list.Add(item);
-            }
-            ResolveAtlases(list, problems);
-        }
+        foreach (var pkg in config.Packages) items[pkg.Name] = ReadPackage(contentDir, pkg, problems, notes);
 
         if (!items.TryGetValue(config.LuaMap.Package, out var mapPackage))
             problems.Add($"the Lua map goes into the package \"{config.LuaMap.Package}\", which is not configured");
@@ -102,6 +103,9 @@ public static class Packer
             foreach (var item in list)
                 if (!sourceOf.TryAdd(item.Address, item.Source))
                     problems.Add($"{sourceOf[item.Address]} and {item.Source} both give the address \"{item.Address}\"");
+        // Read once: making a development key pair on first use must happen once.
+        var key = signingKey is null ? null : new Lazy<string>(signingKey);
+        var modules = ModulePacker.Build(contentDir, outputDir, config.Modules, key is null ? null : () => key.Value, problems);
         if (problems.Count > 0) throw new InvalidDataException(string.Join(Environment.NewLine, problems));
 
         // Everything is built and the catalog validated before anything is written: a failed pack writes nothing.
@@ -110,7 +114,7 @@ public static class Packer
         foreach (var pkg in config.Packages)
         {
             var list = items[pkg.Name];
-            var bytes = PackageFormat.Write(pkg.Name, list.Select(i => new PackageEntry(i.Address, i.Kind, i.Payload)));
+            var bytes = PackageFormat.Write(pkg.Name, list.Select(i => new PackageEntry(i.Address, i.Kind, i.Payload, i.DataType)));
             var info = new PackageInfo
             {
                 Name = pkg.Name,
@@ -131,11 +135,7 @@ public static class Packer
         try { catalogBytes = catalog.ToJson(); }
         catch (InvalidDataException ex) { throw new InvalidDataException($"{PackerConfig.FileName}: {ex.Message}"); }
         var signaturePath = Path.Combine(outputDir, ContentCatalog.FileName + CatalogSignature.FileSuffix);
-        // Signatures differ from one signing to the next: one that still verifies is kept, so an unchanged pack changes nothing.
-        var publicKey = CatalogSignature.PublicKeyOf(signingKeyPem);
-        byte[]? signature = File.Exists(signaturePath) && CatalogSignature.Verify(catalogBytes, File.ReadAllBytes(signaturePath), publicKey)
-            ? null
-            : CatalogSignature.Sign(catalogBytes, signingKeyPem);
+        byte[]? signature = key is null ? null : CatalogSignatureFor(catalogBytes, signaturePath, key.Value);
 
         Directory.CreateDirectory(outputDir);
         var written = new List<string>();
@@ -149,8 +149,38 @@ public static class Packer
         var current = catalog.Packages.Select(p => p.File).ToHashSet(StringComparer.Ordinal);
         foreach (var stale in Directory.EnumerateFiles(outputDir, "*" + PackageFormat.FileExtension))
             if (!current.Contains(Path.GetFileName(stale))) File.Delete(stale);
+        ModulePacker.Write(outputDir, modules);
 
-        return new PackResult(catalog, written, unchanged, notes);
+        return new PackResult(catalog, written, unchanged, modules.Select(m => m.Manifest).ToList(), notes);
+    }
+
+    /// <summary>A new signature, or null when the one already written still verifies: signatures differ from one signing to the next, so an unchanged pack changes nothing.</summary>
+    static byte[]? CatalogSignatureFor(byte[] catalog, string signaturePath, string privateKeyPem)
+    {
+        var publicKey = CatalogSignature.PublicKeyOf(privateKeyPem);
+        return File.Exists(signaturePath) && CatalogSignature.Verify(catalog, File.ReadAllBytes(signaturePath), publicKey)
+            ? null
+            : CatalogSignature.Sign(catalog, privateKeyPem);
+    }
+
+    /// <summary>The items of one package's source folder, atlases resolved; a missing folder gives an empty package and a note.</summary>
+    internal static List<Item> ReadPackage(string contentDir, PackerConfig.PackageSource pkg, List<string> problems, List<string> notes)
+    {
+        var list = new List<Item>();
+        string? folder = SourceFolder(contentDir, pkg.Source, $"package \"{pkg.Name}\"", problems);
+        if (folder is null) return list;
+        if (!Directory.Exists(folder))
+        {
+            notes.Add($"the source folder {pkg.Source} is missing; the package \"{pkg.Name}\" is empty");
+            return list;
+        }
+        foreach (var rel in SourceFiles(folder))
+        {
+            var item = ReadItem(Path.Combine(folder, rel), rel, pkg.Source.TrimEnd('/') + "/" + rel, Prefix(pkg.Address), problems);
+            if (item is not null) list.Add(item);
+        }
+        ResolveAtlases(list, problems);
+        return list;
     }
 
     static PackerConfig ReadConfig(string contentDir)
@@ -165,30 +195,31 @@ public static class Packer
         catch (JsonException ex) { throw new InvalidDataException($"{path} is malformed: {ex.Message}"); }
     }
 
-    static string? SourceFolder(string contentDir, PackerConfig.PackageSource pkg, List<string> problems)
+    /// <summary>The full path of a configured source folder; <paramref name="owner"/> names what it belongs to in the problem.</summary>
+    internal static string? SourceFolder(string contentDir, string source, string owner, List<string> problems)
     {
-        var folder = Path.GetFullPath(Path.Combine(contentDir, pkg.Source));
-        if (pkg.Source.Length > 0 && !Path.IsPathRooted(pkg.Source) && folder.StartsWith(contentDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var folder = Path.GetFullPath(Path.Combine(contentDir, source));
+        if (source.Length > 0 && !Path.IsPathRooted(source) && folder.StartsWith(contentDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return folder;
-        problems.Add($"package \"{pkg.Name}\": the source \"{pkg.Source}\" is not a folder inside the content folder");
+        problems.Add($"{owner}: the source \"{source}\" is not a folder inside the content folder");
         return null;
     }
 
-    static string Prefix(string address)
+    internal static string Prefix(string address)
     {
         address = address.ToLowerInvariant();
         return address.Length == 0 || address.EndsWith('/') ? address : address + "/";
     }
 
     /// <summary>Files under the folder as "/"-separated relative paths, in ordinal order; dot-files are not content.</summary>
-    static IEnumerable<string> SourceFiles(string folder) =>
+    internal static IEnumerable<string> SourceFiles(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
             .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
             .Order(StringComparer.Ordinal);
 
     /// <summary>Reads one file; <paramref name="rel"/> is its path in the source folder, <paramref name="source"/> its path in the content folder.</summary>
-    static Item? ReadItem(string path, string rel, string source, string prefix, List<string> problems)
+    internal static Item? ReadItem(string path, string rel, string source, string prefix, List<string> problems)
     {
         string lower = rel.ToLowerInvariant();
         byte[] bytes = File.ReadAllBytes(path);
@@ -228,7 +259,7 @@ public static class Packer
     }
 
     /// <summary>An atlas names its texture relative to itself; the package holds it by its address and the rectangles must lie inside it.</summary>
-    static void ResolveAtlases(List<Item> items, List<string> problems)
+    internal static void ResolveAtlases(List<Item> items, List<string> problems)
     {
         var textures = items.Where(i => i.Kind == AssetKind.Texture).ToDictionary(i => i.Source.ToLowerInvariant(), StringComparer.Ordinal);
         for (int n = 0; n < items.Count; n++)
@@ -258,7 +289,7 @@ public static class Packer
         }
     }
 
-    static bool WriteIfChanged(string path, byte[] bytes)
+    internal static bool WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             return false;

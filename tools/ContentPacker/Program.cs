@@ -1,7 +1,7 @@
 using Tideline.ContentPacker;
 using Tideline.Engine.Packages;
 
-// Packs the content folder's source folders into its build folder and signs the catalog:
+// Packs the content folder's source folders into its build folder and signs the catalog and the module manifests:
 // ContentPacker [--content DIR] [--out DIR] [--key FILE]
 const string Usage = "Usage: ContentPacker [--content DIR] [--out DIR] [--key FILE]";
 string content = "content";
@@ -22,17 +22,26 @@ for (int i = 0; i < args.Length; i++)
 output ??= Path.Combine(content, LocalFolderProvider.BuildFolderName);
 try
 {
-    var key = CatalogSigningKey.LoadOrCreate(keyFile, out bool created);
-    if (created)
-        Console.WriteLine($"Content packer: created a development signing key pair at {keyFile}; the configuration's public key must be {keyFile}{CatalogSigningKey.PublicKeySuffix}");
-    var result = Packer.Pack(content, output, key);
+    var result = Packer.Pack(content, output, SigningKey);
     foreach (var note in result.Notes) Console.WriteLine("Content packer: " + note);
     Console.WriteLine($"Content {result.Catalog.ContentVersion}: {result.Catalog.Packages.Count} packages " +
                       $"({result.Written.Count} written, {result.Unchanged.Count} unchanged), {result.Catalog.Assets.Count} addresses in {Path.GetFullPath(output)}");
+    foreach (var module in result.Modules)
+        Console.WriteLine($"Module {module.Module} {module.Version}: {module.Files.Count} files, patch " +
+                          (module.Patch?.From is { } from ? "from " + from : "with every file"));
     return 0;
 }
 catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
 {
     Console.Error.WriteLine("Content packer: " + ex.Message);
     return 1;
+}
+
+// The catalog and the module manifests are signed with the content signing key; a development pair is made on first use.
+string SigningKey()
+{
+    var pem = CatalogSigningKey.LoadOrCreate(keyFile, out bool created);
+    if (created)
+        Console.Error.WriteLine($"Created a development signing key pair at {keyFile}; put the public key ({keyFile}{CatalogSigningKey.PublicKeySuffix}) into the configuration.");
+    return pem;
 }

@@ -18,6 +18,12 @@ public sealed record ServerFaults
     /// <summary>Bodies stop after half their bytes and the connection closes; the length header still announces all.</summary>
     public bool CutBody { get; init; }
 
+    /// <summary>Bodies stop after this many bytes and the connection closes (before <see cref="CutBody"/>); null for no such cut.</summary>
+    public long? CutAfterBytes { get; init; }
+
+    /// <summary>Range headers are ignored: every file goes out whole with 200, as some servers do.</summary>
+    public bool IgnoreRange { get; init; }
+
     /// <summary>The byte in the middle of each body is inverted: same length, wrong content.</summary>
     public bool CorruptBody { get; init; }
 
@@ -46,8 +52,10 @@ public sealed record ServedRequest(
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 that serves the files of one folder: GET and HEAD with
-/// Content-Length and single byte ranges (206 with Content-Range), and POST answered with the body
-/// it received, for upload checks. One request per connection. Faults can be switched at any time.
+/// Content-Length, an ETag and single byte ranges (206 with Content-Range, honoured only while an
+/// If-Range still names the file's ETag), and POST answered with the body it received, for upload
+/// checks. Paths under "/api/" are the fixed answers of <see cref="ApiRoutes"/>. One request per
+/// connection. Faults can be switched at any time.
 /// </summary>
 public sealed class FolderServer : IDisposable
 {
@@ -76,6 +84,16 @@ public sealed class FolderServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>A loopback port that nothing listens on: bound, read and released again.</summary>
+    public static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
 
     /// <summary>"http://127.0.0.1:port/"</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/";
@@ -136,7 +154,8 @@ public sealed class FolderServer : IDisposable
         }
     }
 
-    readonly record struct Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
+    /// <summary>A request as read; <see cref="Head"/> holds the request line and header lines as they came.</summary>
+    internal readonly record struct Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Head, byte[] Body);
 
     static async Task<Request?> ReadRequestAsync(NetworkStream stream, CancellationToken stop)
     {
@@ -171,13 +190,18 @@ public sealed class FolderServer : IDisposable
         }
         string target = parts[1];
         int query = target.IndexOfAny(['?', '#']);
-        return new Request(parts[0], query < 0 ? target : target[..query], headers, body);
+        return new Request(parts[0], query < 0 ? target : target[..query], headers, buffer[..(headEnd + 4)], body);
     }
 
     async Task<ServedRequest> RespondAsync(NetworkStream stream, Request request, CancellationToken stop)
     {
         var faults = FaultsFor(request.Path, out bool fail);
         if (fail) return await SendBytesAsync(stream, request, 500, "Internal Server Error", "text/plain", "injected failure"u8.ToArray(), null, faults, stop);
+        if (request.Path.StartsWith(ApiRoutes.Prefix, StringComparison.Ordinal))
+        {
+            var answer = await ApiRoutes.AnswerAsync(request, stop);
+            return await SendBytesAsync(stream, request, answer.Status, answer.Reason, answer.ContentType, answer.Body, null, faults, stop);
+        }
 
         switch (request.Method)
         {
@@ -196,14 +220,17 @@ public sealed class FolderServer : IDisposable
 
         await using var content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkBytes, useAsync: true);
         long size = content.Length;
-        var range = request.Headers.TryGetValue("Range", out var rangeText) ? ParseRange(rangeText, size) : null;
+        string etag = ETagOf(file, size);
+        bool rangeAllowed = !faults.IgnoreRange
+            && (!request.Headers.TryGetValue("If-Range", out var ifRange) || ifRange == etag);
+        var range = rangeAllowed && request.Headers.TryGetValue("Range", out var rangeText) ? ParseRange(rangeText, size) : null;
         if (range is { Satisfiable: false })
         {
             var extra = new[] { ("Content-Range", $"bytes */{size.ToString(CultureInfo.InvariantCulture)}") };
             return await SendBytesAsync(stream, request, 416, "Range Not Satisfiable", "text/plain", Array.Empty<byte>(), extra, ServerFaults.None, stop);
         }
         long start = range?.Start ?? 0, length = range?.Length ?? size;
-        var headers = new List<(string, string)> { ("Accept-Ranges", "bytes") };
+        var headers = new List<(string, string)> { ("Accept-Ranges", "bytes"), ("ETag", etag) };
         if (range is not null)
             headers.Add(("Content-Range", string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{start + length - 1}/{size}")));
         content.Seek(start, SeekOrigin.Begin);
@@ -243,10 +270,10 @@ public sealed class FolderServer : IDisposable
     static ByteRange? ParseRange(string text, long size)
     {
         if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || text.Contains(',')) return null;
-        var spec = text[6..].Trim();
-        int dash = spec.IndexOf('-');
+        var bounds = text[6..].Trim();
+        int dash = bounds.IndexOf('-');
         if (dash < 0) return null;
-        string first = spec[..dash].Trim(), last = spec[(dash + 1)..].Trim();
+        string first = bounds[..dash].Trim(), last = bounds[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (first.Length == 0)
         {
@@ -264,6 +291,10 @@ public sealed class FolderServer : IDisposable
         }
         return start >= size ? new ByteRange(false, 0, 0) : new ByteRange(true, start, end - start + 1);
     }
+
+    /// <summary>A strong tag that changes whenever the file is rewritten: its length and last write time.</summary>
+    static string ETagOf(string file, long size) =>
+        string.Create(CultureInfo.InvariantCulture, $"\"{size:x}-{File.GetLastWriteTimeUtc(file).Ticks:x}\"");
 
     static string ContentTypeOf(string file) =>
         Path.GetExtension(file).Equals(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
@@ -290,7 +321,7 @@ public sealed class FolderServer : IDisposable
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop);
             if (request.Method != "HEAD")
             {
-                long limit = faults.CutBody ? length / 2 : length;
+                long limit = faults.CutAfterBytes is { } cut ? Math.Min(cut, length) : faults.CutBody ? length / 2 : length;
                 long corruptAt = faults.CorruptBody && length > 0 ? length / 2 : -1;
                 int chunkSize = faults.DripChunkBytes > 0 ? faults.DripChunkBytes : ChunkBytes;
                 var chunk = new byte[Math.Min(chunkSize, Math.Max(1, limit))];

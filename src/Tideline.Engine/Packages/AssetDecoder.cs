@@ -51,6 +51,7 @@ internal static class AssetDecoder
             AssetKind.Audio => typeof(AudioClipAsset),
             AssetKind.Data => ResolveDataType(entry.DataType!),
             AssetKind.ShaderVariants => typeof(ShaderVariantAsset),
+            AssetKind.PackageManifest => typeof(PackageManifest),
             _ => null,
         };
         if (natural is null)
@@ -96,6 +97,7 @@ internal static class AssetDecoder
                 AssetKind.Audio => new AudioClipAsset(name, bytes, Path.GetExtension(entry.Address)),
                 AssetKind.Data => Data(name, bytes, produced),
                 AssetKind.ShaderVariants => new ShaderVariantAsset(name, bytes),
+                AssetKind.PackageManifest => PackageManifest.Parse(name, bytes),
                 _ => throw new InvalidDataException($"unknown asset type {entry.Kind}"),
             };
         }

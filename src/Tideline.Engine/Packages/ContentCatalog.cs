@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Tideline.Engine.Packages;
 
 /// <summary>What an address holds; decides how its bytes are read.</summary>
-public enum AssetKind { Text, Texture, Atlas, Template, Audio, Data, ShaderVariants }
+public enum AssetKind { Text, Texture, Atlas, Template, Audio, Data, ShaderVariants, PackageManifest }
 
 /// <summary>One package of the catalog: its file, size, digest and the packages it needs.</summary>
 public sealed class PackageInfo

@@ -465,7 +465,7 @@ internal sealed class PackageSystem
     }
 
     /// <summary>A released asset reads as unset, and so do the texture and sprites it owns.</summary>
-    static void MarkDestroyed(Asset asset)
+    internal static void MarkDestroyed(Asset asset)
     {
         asset.IsDestroyed = true;
         switch (asset)
@@ -513,7 +513,7 @@ internal sealed class PackageSystem
         }
     }
 
-    static string Describe(Exception ex) => ex switch
+    internal static string Describe(Exception ex) => ex switch
     {
         AggregateException { InnerException: { } inner } => Describe(inner),
         InvalidDataException => ex.Message,

@@ -5,12 +5,12 @@ using System.Text.Json.Serialization;
 
 namespace Tideline.Engine.Packages;
 
-/// <summary>One asset as it goes into a package: its address, kind and bytes.</summary>
-public readonly record struct PackageEntry(string Address, AssetKind Kind, byte[] Payload);
+/// <summary>One asset as it goes into a package: its address, kind and bytes, and the type name of a data asset.</summary>
+public readonly record struct PackageEntry(string Address, AssetKind Kind, byte[] Payload, string? DataType = null);
 
 /// <summary>
-/// A package is a zip archive: "index.json" first (the package name and every address with its
-/// kind), then one entry per address, named by the address. Entries are written in ordinal order
+/// A package is a zip archive: "index.json" first (the package name, every address with its kind
+/// and the type names of its data assets), then one entry per address, named by the address. Entries are written in ordinal order
 /// with one fixed time, so the same assets always give the same bytes.
 /// </summary>
 public static class PackageFormat
@@ -27,8 +27,13 @@ public static class PackageFormat
         var sorted = entries.OrderBy(e => e.Address, StringComparer.Ordinal).ToList();
         var index = new PackageIndex { Package = packageName };
         foreach (var e in sorted)
+        {
             if (!index.Assets.TryAdd(e.Address, e.Kind))
                 throw new ArgumentException($"package \"{packageName}\": the address \"{e.Address}\" is given twice");
+            if ((e.Kind == AssetKind.Data) != !string.IsNullOrEmpty(e.DataType))
+                throw new ArgumentException($"package \"{packageName}\": \"{e.Address}\": a data type goes with data assets and only with them");
+            if (e.DataType is not null) (index.DataTypes ??= new(StringComparer.Ordinal))[e.Address] = e.DataType;
+        }
 
         using var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
@@ -74,9 +79,13 @@ internal sealed class PackageIndex
 {
     [JsonPropertyName("package")] public string Package { get; set; } = "";
     [JsonPropertyName("assets")] public Dictionary<string, AssetKind> Assets { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Address → full type name of each data asset; absent when there are none.</summary>
+    [JsonPropertyName("dataTypes"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, string>? DataTypes { get; set; }
 }
 
-/// <summary>An opened, verified package; entries may be read from any thread.</summary>
+/// <summary>An opened package; entries may be read from any thread.</summary>
 internal sealed class PackageReader : IDisposable
 {
     readonly ZipArchive _zip;
@@ -88,27 +97,58 @@ internal sealed class PackageReader : IDisposable
         _index = index;
     }
 
+    /// <summary>The package name its index gives.</summary>
+    public string Name => _index.Package;
+
+    /// <summary>Every address, in ordinal order.</summary>
+    public IEnumerable<string> Addresses => _index.Assets.Keys.Order(StringComparer.Ordinal);
+
     /// <summary>Verifies the bytes against the catalog and reads the index.</summary>
     public static PackageReader Open(byte[] bytes, PackageInfo info)
     {
         PackageFormat.Verify(bytes, info);
+        var reader = Open(bytes, info.File);
+        if (reader.Name != info.Name)
+        {
+            reader.Dispose();
+            throw new InvalidDataException($"the file {info.File} holds the package \"{reader.Name}\", not \"{info.Name}\"");
+        }
+        return reader;
+    }
+
+    /// <summary>Reads the index of package bytes whose integrity the caller has established; <paramref name="source"/> names them in errors.</summary>
+    public static PackageReader Open(byte[] bytes, string source)
+    {
         ZipArchive zip;
-        PackageIndex index;
+        try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
+        catch (InvalidDataException ex) { throw new InvalidDataException($"{source} is no package: {ex.Message}"); }
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
             var indexEntry = zip.GetEntry(PackageFormat.IndexEntry)
-                             ?? throw new InvalidDataException($"package \"{info.Name}\" has no {PackageFormat.IndexEntry}");
-            index = JsonSerializer.Deserialize<PackageIndex>(ReadEntry(indexEntry), PackageFormat.IndexJson)
-                    ?? throw new InvalidDataException($"package \"{info.Name}\" has an empty index");
+                             ?? throw new InvalidDataException($"{source} is no package: it has no {PackageFormat.IndexEntry}");
+            var index = JsonSerializer.Deserialize<PackageIndex>(ReadEntry(indexEntry), PackageFormat.IndexJson);
+            if (index?.Assets is null) throw new InvalidDataException($"{source} has an empty package index");
+            return new PackageReader(zip, index);
         }
-        catch (JsonException ex) { throw new InvalidDataException($"package \"{info.Name}\" has a malformed index: {ex.Message}"); }
-        if (index.Package != info.Name)
-            throw new InvalidDataException($"the file {info.File} holds the package \"{index.Package}\", not \"{info.Name}\"");
-        return new PackageReader(zip, index);
+        catch (JsonException ex)
+        {
+            zip.Dispose();
+            throw new InvalidDataException($"{source} has a malformed package index: {ex.Message}");
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
     }
 
     public AssetKind? KindOf(string address) => _index.Assets.TryGetValue(address, out var kind) ? kind : null;
+
+    /// <summary>The index entry of an address as the decoder reads it, or null when the package does not hold it.</summary>
+    public CatalogAsset? Describe(string address) =>
+        _index.Assets.TryGetValue(address, out var kind)
+            ? new CatalogAsset { Address = address, Package = Name, Kind = kind, DataType = _index.DataTypes?.GetValueOrDefault(address) }
+            : null;
 
     public byte[] Read(string address)
     {

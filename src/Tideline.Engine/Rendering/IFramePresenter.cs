@@ -6,6 +6,13 @@ public interface IFramePresenter
     void Present(Runtime runtime);
 }
 
+/// <summary>A presenter that can save the screen it draws.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Saves the next presented frame as a PNG file at this path.</summary>
+    void RequestScreenshot(string path);
+}
+
 /// <summary>Size of the screen the presenter draws to; headless runs keep the defaults.</summary>
 public static class ScreenInfo
 {

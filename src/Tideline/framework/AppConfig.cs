@@ -42,7 +42,7 @@ public class AppConfig : DataAsset
     /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
     public string userInfoKey = "";
     /// <summary>Base URL of the content server that update mode takes the content catalog and packages from.</summary>
-    public string contentServerUrl = "http://127.0.0.1:8642/";
+    public string contentServerUrl = "http://127.0.0.1:6688/";
     /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
     public string contentSigningPublicKey = "";
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
@@ -72,7 +72,8 @@ public static class AppConst
     public static string[] LibMudles = { "Lobby" };
     public static string MudleBase = "Base";
     public static char LuaAssetBundlePathChr = '$';
-    public static string AssetBundleSuffix = ".ab";
+    /// <summary>The file suffix of a module's packages (names on the module road carry none, see <see cref="MudleAssetBundleInfo.PackageFile"/>).</summary>
+    public static string AssetBundleSuffix = Tideline.Engine.Packages.ModuleManifest.PackageSuffix;
     /// <summary>File suffix of a module's scene package.</summary>
     public const string ScenePackageSuffix = ".scene.ab";
 

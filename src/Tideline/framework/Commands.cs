@@ -52,7 +52,12 @@ public class ShutDownCommand : ControllerCommand
     }
 }
 
-/// <summary>Delivers a socket event to the Lua table that owns the socket; filled in with the socket event bridge.</summary>
+/// <summary>Delivers a socket event as OnSocketEvent(table, evtId, arg) of the Lua table that owns the socket.</summary>
 public class SocketCommand : ControllerCommand
 {
+    public override void Execute(IMessage message)
+    {
+        if (message.Body is not MessgeEvent { luaTable: { } table } evt) return;
+        Util.CallTableMethod(table, "OnSocketEvent", table, evt.evtId, evt.arg);
+    }
 }

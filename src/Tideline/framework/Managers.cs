@@ -5,7 +5,6 @@ namespace CoreBase;
 
 public class PanelManager : Manager { }
 public class SoundManager : Manager { }
-public class NetworkManager : Manager { }
 public class ObjectPoolManager : Manager { }
 public class CoroutineManager : Manager { }
 public class SceneWorldUnitMgr : Manager { }

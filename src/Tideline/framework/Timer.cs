@@ -37,13 +37,16 @@ public class Timer : ManagerBase.ManagerBase<Timer>
 
     public int Count => m_actionTable.Count;
 
-    public void StartAction(int actionKey, float delayTime, int loopCount, Action action)
+    /// <summary>Adds an entry and returns it, so that its owner can remove just this one; null when nothing is added.</summary>
+    public TimeInfo? StartAction(int actionKey, float delayTime, int loopCount, Action action)
     {
         float now = GameTime.RealTimeSinceStartup;
-        if (loopCount == -1)
-            m_actionTable.Add(new TimeInfo(actionKey, action, now, delayTime, 1, loop: false));
-        else if (loopCount > 0)
-            m_actionTable.Add(new TimeInfo(actionKey, action, now, delayTime, loopCount, loop: true));
+        TimeInfo info;
+        if (loopCount == -1) info = new TimeInfo(actionKey, action, now, delayTime, 1, loop: false);
+        else if (loopCount > 0) info = new TimeInfo(actionKey, action, now, delayTime, loopCount, loop: true);
+        else return null;
+        m_actionTable.Add(info);
+        return info;
     }
 
     /// <summary>Removes every entry with the key.</summary>
@@ -52,6 +55,9 @@ public class Timer : ManagerBase.ManagerBase<Timer>
         for (int i = m_actionTable.Count - 1; i >= 0; i--)
             if (m_actionTable[i].m_actionKey == actionKey) m_actionTable.RemoveAt(i);
     }
+
+    /// <summary>Removes this one entry; keys are shared, so a key alone cannot name it.</summary>
+    public void StopAction(TimeInfo info) => m_actionTable.Remove(info);
 
     protected override void OnFrame()
     {

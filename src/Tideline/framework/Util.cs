@@ -34,7 +34,8 @@ public partial class Util
     public static string MudleRoot =>
         (UpdateMode ? AppHost.PersistentDataPath : AppHost.DataPath) + "/Mudle/";
 
-    public static string MudleRootUrl => "file:///" + MudleRoot;
+    /// <summary>The module root as a "file:///" URL; built from the path, since "file:///" + an absolute desktop path would name a network share.</summary>
+    public static string MudleRootUrl => new Uri(MudleRoot).AbsoluteUri;
 
     public static string GetMudleLuaBundlePath(string mudle) => MudleRoot + ModuleName.Require(mudle) + "/lua";
 

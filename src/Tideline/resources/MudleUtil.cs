@@ -1,4 +1,5 @@
 using Tideline.Engine;
+using Tideline.Engine.Packages;
 
 namespace CoreBase;
 
@@ -29,6 +30,16 @@ public static class MudleUtil
         var m = ModuleName.Require(mudle);
         return IsBase(m) || AppConst.IsLibMulde(m) ? Util.DataPath + VersionFile : Util.DataPath + "Mudle/" + m + "/" + VersionFile;
     }
+
+    /// <summary>The module's signed manifest (its signature is beside it, with ".sig" appended); the base module's is at the root.</summary>
+    public static string GetRemoteMudleManifestUrl(string mudle)
+    {
+        var m = ModuleName.Require(mudle);
+        return IsBase(m) ? WebUrl + ModuleManifest.FileName : WebUrl + "Mudle/" + m + "/" + ModuleManifest.FileName;
+    }
+
+    /// <summary>Where an installed module keeps the signed manifest it was installed by.</summary>
+    public static string GetLocalMudleManifestPath(string mudle) => GetLocalRootDir(mudle) + ModuleManifest.FileName;
 
     public static string GetRemotePatchUrl(string mudle) => RemotePackage(mudle, "_patch.zip");
 

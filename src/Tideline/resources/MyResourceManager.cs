@@ -22,8 +22,6 @@ public partial class MyResourceManager : Manager
     readonly List<Asset> assetsCaching = new();
     StringBuilder? _pathBuilder;
 
-    static bool UpdateMode => AppConfig.appConfig?.updateMode == true;
-
     /// <summary>The shader variants once <see cref="LoadShaderVariant"/> has loaded them.</summary>
     internal ShaderVariantAsset? ShaderVariants => _collection;
 

@@ -25,8 +25,17 @@ public static class CustomGenConfig
         // Further bound classes: the content layer and its loaders, the log queue.
         typeof(AddressablesManager), typeof(BaseAssetAsyncLoader), typeof(AddressablesAsyncLoader), typeof(LuaAsyncLoader),
         typeof(LoggerHelper),
+        // The module road: module paths, its progress record, batch items, packages handed out as fakes, and templates to build.
+        typeof(MudleUtil), typeof(MudleAssetBundleProgress), typeof(eLoadMudleResourceStat), typeof(AssetBundleLoadItem),
+        typeof(AssetBundleFake), typeof(Template),
         // Chat: the bridge and its event codes.
         typeof(Keelwork.IMHandler), typeof(Keelwork.EventId),
+        // The game-server client with the values it hands over, the message buffers, the stream buffers and their pool.
+        typeof(Networks.KvTcpNetwork), typeof(Networks.MessagePackage), typeof(Networks.NetPackageStruct),
+        typeof(global::ByteBuffer), typeof(ConvertByteBuffer), typeof(LuaByteBuffer), typeof(SocketData),
+        typeof(CustomDataStruct.StreamBuffer), typeof(CustomDataStruct.StreamBufferPool),
+        // HTTP requests with their one-shot callbacks; resumable downloads into the persistent folder.
+        typeof(HttpHandlerItem), typeof(HttpCallbackItem), typeof(HttpDownLoad), typeof(downLoadState),
     };
 
     /// <summary>The managers <see cref="LuaHelper"/> returns: every public member is part of the scripts' interface.</summary>

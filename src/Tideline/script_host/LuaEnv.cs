@@ -281,6 +281,33 @@ public sealed partial class LuaEnv : IDisposable
         finally { lua_settop(_L, top); }
     }
 
+    /// <summary>Makes require(name) return a table of native functions; a function that throws raises a Lua error in the script.</summary>
+    internal void AddPreload(string name, IReadOnlyDictionary<string, Func<IntPtr, int>> functions)
+    {
+        CheckUsable();
+        int top = lua_gettop(_L);
+        try
+        {
+            PushBridgeField("preloadValue");
+            _lua.PushString(name);
+            int module = lua_gettop(_L);
+            PushBridgeField("classTable");
+            _lua.PushString(name);
+            _lua.CreateTable(0, functions.Count);
+            foreach (var (key, body) in functions)
+            {
+                _lua.PushString(key);
+                PushNative(body);
+                _lua.RawSet(-3);
+            }
+            _lua.NewTable();
+            _lua.NewTable();
+            CallBridge(module, 4);
+            CallBridge(top, 2);
+        }
+        finally { lua_settop(_L, top); }
+    }
+
     /// <summary>Makes require(name) run the given Lua source (text only) and return its result.</summary>
     public void AddPreload(string name, string luaSource)
     {

@@ -101,6 +101,10 @@ public class LuaLoader : LuaFileUtils
         beZip = AppConfig.appConfig?.updateMode == true;
     }
 
+    /// <summary>The module's bytes from a registered package only, or null (folders are not searched).</summary>
+    public byte[]? ReadRegisteredPackage(string fileName) =>
+        zipMap.TryGetValue(GetLuaBundleName(fileName), out var bundle) ? bundle.ReadTextAsset(GetLuaBunldeAssetName(fileName)) : null;
+
     public override byte[]? ReadFile(string fileName)
     {
         var key = GetLuaBundleName(fileName);

@@ -27,6 +27,7 @@ public class LuaManager : Manager
     public void CreateLuaVM()
     {
         lua = new LuaEnv();
+        Networks.PbModule.Register(lua);
         CustomGenConfig.ExportTo(lua);
         loader = new LuaLoader();
     }
@@ -64,7 +65,8 @@ public class LuaManager : Manager
 
     /// <summary>
     /// The require loader. A module name is a dotted name ("ui.login"); one holding a path
-    /// separator, ".." or a root is refused. In update mode scripts come from the script cache only.
+    /// separator, ".." or a root is refused. In update mode scripts come from the script packages that
+    /// modules registered, else from the script cache; never from folders.
     /// </summary>
     byte[]? CustomBytesLoaderNew(ref string filepath)
     {
@@ -75,6 +77,7 @@ public class LuaManager : Manager
         }
         if (AppConfig.appConfig?.updateMode == true)
         {
+            if (loader?.ReadRegisteredPackage(filepath.Replace('.', '/')) is { } fromModule) return fromModule;
             _builder.Clear();
             _builder.Append(filepath.Replace('.', '/').ToLowerInvariant()).Append(".lua").Append(".bytes");
             var key = _builder.ToString();

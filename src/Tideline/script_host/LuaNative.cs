@@ -96,6 +96,9 @@ internal static unsafe class LuaNative
     public static extern void lua_createtable(IntPtr L, int narr, int nrec);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_next(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr lua_newuserdatauv(IntPtr L, UIntPtr size, int nuvalue);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

@@ -153,7 +153,7 @@ public sealed class GameManagerTests : IDisposable
         _world.WriteContent("Lua/Main.lua", mainSource);
         _world.WriteContent("Lua/game/Tip.lua", "return '潮汐'");
         var build = Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName);
-        Packer.Pack(_world.ContentPath, build, Tideline.Tests.Resources.ContentFixture.SigningKeys.PrivateKeyPem);
+        Packer.Pack(_world.ContentPath, build, () => Tideline.Tests.Resources.ContentFixture.SigningKeys.PrivateKeyPem);
         _server = new FolderServer(build);
         var configFile = Path.Combine(_world.ContentPath, "Resources/appConfig.asset.json");
         var config = JsonSerializer.Deserialize<Dictionary<string, object>>(File.ReadAllText(configFile))!;

@@ -30,9 +30,15 @@ internal static class ClientProcess
     public static ClientResult RunWithoutDisplay(IEnumerable<string> args, string? workingDirectory = null) =>
         Run("dotnet", new[] { ClientDll }.Concat(args), workingDirectory);
 
-    /// <summary>Runs the client with a window on a virtual display of its own.</summary>
-    public static ClientResult RunWindowed(IEnumerable<string> args) =>
-        Run("xvfb-run", new[] { "-a", "-s", "-screen 0 1600x900x24", "dotnet", ClientDll }.Concat(args), null);
+    // Two "xvfb-run -a" started at once can pick the same display number, and the second then has none.
+    static readonly object s_displayLock = new();
+
+    /// <summary>Runs the client with a window on a virtual display of its own, one windowed run at a time.</summary>
+    public static ClientResult RunWindowed(IEnumerable<string> args)
+    {
+        lock (s_displayLock)
+            return Run("xvfb-run", new[] { "-a", "-s", "-screen 0 1600x900x24", "dotnet", ClientDll }.Concat(args), null);
+    }
 
     static ClientResult Run(string program, IEnumerable<string> args, string? workingDirectory)
     {

@@ -155,7 +155,9 @@ public sealed class UtilEngineTests : IDisposable
         var data = AppHost.DataPath;
         Assert.Equal(data + "/StreamingAssets/", Util.DataPath);
         Assert.Equal(data + "/Mudle/", Util.MudleRoot);
-        Assert.Equal("file:///" + data + "/Mudle/", Util.MudleRootUrl);
+        // A file URL of the folder itself, not of a network share named like its first segment.
+        Assert.Equal("file://" + data + "/Mudle/", Util.MudleRootUrl);
+        Assert.Equal(Util.MudleRoot, new Uri(Util.MudleRootUrl).LocalPath);
         Assert.Equal(data + "/Mudle/Lobby/lua", Util.GetMudleLuaBundlePath("Lobby"));
         Assert.Equal(data + "/Mudle/Lobby/Lobby" + AppConst.ScenePackageSuffix, Util.GetMudleScenePath("Lobby"));
         Assert.Equal("file://" + data + "/StreamingAssets/", Util.GetRelativePath());

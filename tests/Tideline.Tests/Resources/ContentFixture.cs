@@ -40,7 +40,7 @@ public sealed class ContentFixture : IDisposable
     public TestWorld World { get; }
     public string Build { get; }
 
-    public PackResult Pack() => Packer.Pack(World.ContentPath, Build, SigningKeys.PrivateKeyPem);
+    public PackResult Pack() => Packer.Pack(World.ContentPath, Build, () => SigningKeys.PrivateKeyPem);
 
     public string PackageFile(string package) => Path.Combine(Build, package + PackageFormat.FileExtension);
 

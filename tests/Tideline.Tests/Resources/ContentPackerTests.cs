@@ -20,7 +20,7 @@ public sealed class ContentPackerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    PackResult Pack() => Packer.Pack(_content, _build, ContentFixture.SigningKeys.PrivateKeyPem);
+    PackResult Pack() => Packer.Pack(_content, _build);
 
     void Write(string rel, string text)
     {
@@ -106,10 +106,9 @@ public sealed class ContentPackerTests : IDisposable
             Assert.Equal(before[package + ".pkg"], File.ReadAllBytes(Path.Combine(_build, package + ".pkg")));
 
         // A fresh build elsewhere gives the same bytes: entry order and times do not depend on the run.
-        // (Signatures differ from one signing to the next.)
         var elsewhere = Path.Combine(_root, "elsewhere");
-        Packer.Pack(_content, elsewhere, ContentFixture.SigningKeys.PrivateKeyPem);
-        foreach (var file in Directory.GetFiles(_build).Where(f => !f.EndsWith(CatalogSignature.FileSuffix, StringComparison.Ordinal)))
+        Packer.Pack(_content, elsewhere);
+        foreach (var file in Directory.GetFiles(_build))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetFileName(file))));
     }
 

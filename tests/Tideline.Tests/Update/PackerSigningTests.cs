@@ -26,22 +26,22 @@ public sealed class PackerSigningTests : IDisposable
     [Fact]
     public void The_catalog_is_signed_beside_itself_and_an_unchanged_repack_keeps_the_signature()
     {
-        Packer.Pack(_content, _build, Keys.PrivateKeyPem);
+        Packer.Pack(_content, _build, () => Keys.PrivateKeyPem);
         Assert.True(CatalogSignature.Verify(File.ReadAllBytes(Catalog), File.ReadAllBytes(Signature), Keys.PublicKeyPem));
         var signature = File.ReadAllBytes(Signature);
         var written = File.GetLastWriteTimeUtc(Signature);
 
-        Packer.Pack(_content, _build, Keys.PrivateKeyPem);
+        Packer.Pack(_content, _build, () => Keys.PrivateKeyPem);
         Assert.Equal(signature, File.ReadAllBytes(Signature));
         Assert.Equal(written, File.GetLastWriteTimeUtc(Signature));
 
         File.WriteAllText(Path.Combine(_content, "Lua", "Main.lua"), "Main = { signed = 2 }");
-        Packer.Pack(_content, _build, Keys.PrivateKeyPem);
+        Packer.Pack(_content, _build, () => Keys.PrivateKeyPem);
         Assert.True(CatalogSignature.Verify(File.ReadAllBytes(Catalog), File.ReadAllBytes(Signature), Keys.PublicKeyPem));
 
         // Another key signs anew: the old signature does not verify with it.
         var other = CatalogSignature.CreateKeyPair();
-        Packer.Pack(_content, _build, other.PrivateKeyPem);
+        Packer.Pack(_content, _build, () => other.PrivateKeyPem);
         Assert.True(CatalogSignature.Verify(File.ReadAllBytes(Catalog), File.ReadAllBytes(Signature), other.PublicKeyPem));
         Assert.False(CatalogSignature.Verify(File.ReadAllBytes(Catalog), File.ReadAllBytes(Signature), Keys.PublicKeyPem));
     }
@@ -59,12 +59,12 @@ public sealed class PackerSigningTests : IDisposable
             """);
         if (fault is not null)
         {
-            var ex = Assert.Throws<InvalidDataException>(() => Packer.Pack(_content, _build, Keys.PrivateKeyPem));
+            var ex = Assert.Throws<InvalidDataException>(() => Packer.Pack(_content, _build, () => Keys.PrivateKeyPem));
             Assert.Contains(fault, ex.Message);
             Assert.False(Directory.Exists(_build));
             return;
         }
-        var catalog = Packer.Pack(_content, _build, Keys.PrivateKeyPem).Catalog;
+        var catalog = Packer.Pack(_content, _build, () => Keys.PrivateKeyPem).Catalog;
         Assert.Equal("scripts", catalog.PackageOfKey("lobby/luabytes/ui/panelguide.lua.bytes")!.Name);
         Assert.Equal("scripts", catalog.PackageOfKey(ContentFixture.MainScript)!.Name);
         Assert.Null(catalog.PackageOfKey("lobby/luabytes/ui/other.lua.bytes"));
@@ -72,9 +72,13 @@ public sealed class PackerSigningTests : IDisposable
     }
 
     [Fact]
-    public void A_key_that_is_not_a_private_p256_key_fails_the_pack_before_anything_is_written()
+    public void A_key_that_is_not_a_private_p256_key_fails_the_pack_before_anything_is_written_and_no_key_signs_nothing()
     {
-        Assert.Throws<ArgumentException>(() => Packer.Pack(_content, _build, Keys.PublicKeyPem));
+        Assert.Throws<ArgumentException>(() => Packer.Pack(_content, _build, () => Keys.PublicKeyPem));
         Assert.False(Directory.Exists(_build));
+
+        Packer.Pack(_content, _build);
+        Assert.True(File.Exists(Catalog));
+        Assert.False(File.Exists(Signature));
     }
 }

@@ -92,7 +92,7 @@ public sealed class UpdateStart : IDisposable
         File.WriteAllText(path, text);
     }
 
-    public void Pack() => Packer.Pack(Sources, Served, ContentFixture.SigningKeys.PrivateKeyPem);
+    public void Pack() => Packer.Pack(Sources, Served, () => ContentFixture.SigningKeys.PrivateKeyPem);
 
     /// <summary>Ships what the server serves now with the client, as its built-in packages.</summary>
     public void ShipServedContent()

@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using Tideline.Engine;
+
+namespace CoreBase;
+
+/// <summary>The values of <see cref="HttpDownLoad.state"/>.</summary>
+public enum downLoadState
+{
+    downloadEvent_null = 0,
+    downloadEvent_progress = 1,
+    downloadEvent_success = 2,
+    downloadEvent_pause = 3,
+    downloadEvent_failed = 4,
+}
+
+/// <summary>
+/// Downloads one file on a background thread into folder + name + "_tmp", resumes a partial
+/// temporary file with a range request, and renames it over folder + name only once it is
+/// complete, so the target never holds a partial file. The owner polls <see cref="progress"/>,
+/// <see cref="state"/> and <see cref="newStat"/> (and clears <see cref="newStat"/> itself).
+/// The server's ETag of the temporary file's bytes is kept beside it ("_tmp.etag"): a resume of a
+/// file that has changed on the server starts again from its first byte.
+/// Scripts use it too, so targets stay in the persistent data folder: a relative path is taken
+/// under it, and a path that would land elsewhere fails the download before anything is sent.
+/// </summary>
+public class HttpDownLoad
+{
+    public const string TmpSuffix = "_tmp";
+    const string TagSuffix = ".etag";
+    // Large enough that a fast link is not held up by calls per block; progress moves per block.
+    const int BlockBytes = 64 * 1024;
+
+    static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+
+    volatile float _progress;
+    volatile bool isStop;
+    // Cleared right before the worker's last state change, so that an owner who sees the end may start again at once.
+    volatile bool _running;
+    CancellationTokenSource? _stopping;
+
+    /// <summary>Set whenever <see cref="state"/> or the outcome changes; only the poller clears it.</summary>
+    public volatile bool newStat;
+
+    /// <summary>A <see cref="downLoadState"/> value.</summary>
+    public volatile int state;
+
+    /// <summary>During the transfer the percentage held (0 to 100); 1 once the file is complete.</summary>
+    public float progress
+    {
+        get => _progress;
+        private set => _progress = value;
+    }
+
+    public void Download(string url, string pathFileName)
+    {
+        string? folder = Path.GetDirectoryName(pathFileName);
+        Download(url, string.IsNullOrEmpty(folder) ? "" : folder + "/", Path.GetFileName(pathFileName));
+    }
+
+    /// <summary>Starts the worker and returns at once; the target is <paramref name="_fileDirectory"/> + <paramref name="_fileName"/>.</summary>
+    public void Download(string _url, string _fileDirectory, string _fileName)
+    {
+        if (_running) throw new InvalidOperationException("A download is still running; Close it and wait for its end first");
+        isStop = false;
+        newStat = true;
+        state = (int)downLoadState.downloadEvent_null;
+        if (ContainedTarget(_fileDirectory + _fileName) is not { } target)
+        {
+            EngineLog.Error(string.Format("{0}, {1}", $"The target \"{_fileDirectory + _fileName}\" is outside the persistent data folder", _url));
+            SetState(downLoadState.downloadEvent_failed);
+            return;
+        }
+        var stopping = new CancellationTokenSource();
+        _stopping = stopping;
+        string directory = Path.GetDirectoryName(target)! + "/", fileName = Path.GetFileName(target);
+        _running = true;
+        new Thread(() => Work(_url, directory, fileName, stopping.Token)) { IsBackground = true, Name = "HttpDownLoad" }.Start();
+    }
+
+    /// <summary>The full path of a file in the persistent data folder, or null for anything else.</summary>
+    static string? ContainedTarget(string path)
+    {
+        string root = ContainedPath.NormalRoot(AppHost.PersistentDataPath);
+        string? full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : ContainedPath.Resolve(root, path);
+        return full is not null && full.StartsWith(root, StringComparison.Ordinal) && Path.GetFileName(full).Length > 0 ? full : null;
+    }
+
+    /// <summary>Asks the worker to stop; it ends paused, keeping the temporary file.</summary>
+    public void Close()
+    {
+        isStop = true;
+        _stopping?.Cancel();
+    }
+
+    /// <summary>The file's length from a HEAD request, or -1 (logged, failed state).</summary>
+    public long GetLength(string _fileUrl)
+    {
+        if (Head(_fileUrl, CancellationToken.None) is { } onServer) return onServer.Length;
+        SetState(downLoadState.downloadEvent_failed);
+        return -1;
+    }
+
+    /// <summary>A GET for the URL; an "https" URL is sent as HTTP/1.0.</summary>
+    public static HttpRequestMessage CreateHttpRequest(string url)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (url.StartsWith("https", StringComparison.OrdinalIgnoreCase)) request.Version = HttpVersion.Version10;
+        return request;
+    }
+
+    sealed record FileInfoOnServer(long Length, string? ETag);
+
+    /// <summary>The file's length and tag from a HEAD request, or null (logged).</summary>
+    FileInfoOnServer? Head(string url, CancellationToken stop)
+    {
+        try
+        {
+            using var request = CreateHttpRequest(url);
+            request.Method = HttpMethod.Head;
+            using var response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, stop);
+            EnsureSuccess(response);
+            long length = response.Content.Headers.ContentLength ?? throw new HttpRequestException("The server did not give the file's length");
+            return new FileInfoOnServer(length, StrongTagOf(response));
+        }
+        catch (Exception ex) when (!isStop)
+        {
+            EngineLog.Error(string.Format("{0} {1}", ex.Message, url));
+            return null;
+        }
+    }
+
+    void Work(string url, string directory, string fileName, CancellationToken stop)
+    {
+        string target = directory + fileName, temp = target + TmpSuffix, tagFile = temp + TagSuffix;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            using (var file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+                if (!Fill(file, url, tagFile, stop))
+                {
+                    End(downLoadState.downloadEvent_failed);
+                    return;
+                }
+            if (isStop)
+            {
+                End(downLoadState.downloadEvent_pause);
+                return;
+            }
+            File.Move(temp, target, overwrite: true);
+            File.Delete(tagFile);
+            progress = 1;
+            End(downLoadState.downloadEvent_success);
+        }
+        catch (Exception) when (isStop)
+        {
+            End(downLoadState.downloadEvent_pause);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format("{0}, {1}", ex.Message, url));
+            End(downLoadState.downloadEvent_failed);
+        }
+    }
+
+    /// <summary>Brings the temporary file up to the server's file; false when its length could not be had (logged).</summary>
+    bool Fill(FileStream file, string url, string tagFile, CancellationToken stop)
+    {
+        long have = file.Length;
+        var onServer = Head(url, stop);
+        if (onServer is null) return false;
+        long total = onServer.Length;
+        string? heldTag = File.Exists(tagFile) ? File.ReadAllText(tagFile) : null;
+        // More bytes than the file has, or bytes of another version of it, are nothing to resume from.
+        if (have > total || heldTag is not null && heldTag != onServer.ETag)
+        {
+            file.SetLength(0);
+            have = 0;
+            heldTag = null;
+        }
+        if (have >= total)
+        {
+            progress = Percent(have, total);
+            return true;
+        }
+
+        using var request = CreateHttpRequest(url);
+        if (have > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+            if (heldTag is not null) request.Headers.TryAddWithoutValidation("If-Range", heldTag);
+        }
+        using var response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, stop);
+        using var abortOnStop = stop.Register(response.Dispose);
+        EnsureSuccess(response);
+        if (response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (range?.From != have)
+                throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture,
+                    $"The server sent a range from {range?.From?.ToString(CultureInfo.InvariantCulture) ?? "?"} where {have} was asked"));
+            if (range.Length is { } length) total = length;
+        }
+        else if (response.StatusCode == HttpStatusCode.OK)
+        {
+            // The whole file from its first byte: what was held goes.
+            file.SetLength(0);
+            have = 0;
+            total = response.Content.Headers.ContentLength ?? total;
+        }
+        else throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} is no file body"));
+
+        // Which version of the file the temporary bytes are from, for the next resume.
+        if (StrongTagOf(response) is { } tag) File.WriteAllText(tagFile, tag);
+        else File.Delete(tagFile);
+
+        file.Position = have;
+        using var body = response.Content.ReadAsStream(stop);
+        var block = new byte[BlockBytes];
+        int n;
+        while (!isStop && (n = body.Read(block)) > 0)
+        {
+            file.Write(block, 0, n);
+            have += n;
+            progress = Percent(have, total);
+            file.Flush();
+            SetState(downLoadState.downloadEvent_progress);
+        }
+        if (!isStop && have != total) throw new IOException(string.Create(CultureInfo.InvariantCulture, $"The transfer ended after {have} of {total} bytes"));
+        return true;
+    }
+
+    /// <summary>The worker's last state change.</summary>
+    void End(downLoadState value)
+    {
+        _running = false;
+        SetState(value);
+    }
+
+    void SetState(downLoadState value)
+    {
+        state = (int)value;
+        newStat = true;
+    }
+
+    static float Percent(long have, long total) => total > 0 ? (float)(have * 100.0 / total) : 100f;
+
+    static void EnsureSuccess(HttpResponseMessage response)
+    {
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}").TrimEnd(), null, response.StatusCode);
+    }
+
+    static string? StrongTagOf(HttpResponseMessage response) => response.Headers.ETag is { IsWeak: false } tag ? tag.Tag : null;
+}
