@@ -3,7 +3,8 @@ using System.Collections.Concurrent;
 namespace Tideline.Engine.Packages;
 
 /// <summary>
-/// The content packages: the catalog, loads by address and releases by asset. Catalogs and
+/// The content packages: the catalog, loads by address and releases by asset, and the content
+/// update's steps (catalog check, download size and download of what a key needs). Catalogs and
 /// packages are read, verified and decoded off the main thread; handles change state only in
 /// the engine update of a frame. A loaded asset is shared by every load of its address and type
 /// and counted: each delivered load adds one, each release takes one, and at none the asset is
@@ -68,7 +69,10 @@ public static class ContentPackages
     /// <summary>Update operations handed out and not released yet.</summary>
     internal static int HeldUpdateOperations => System.HeldUpdateOperations;
 
-    /// <summary>Blocks until the reads started so far have been handed to the engine update, or the time is up; for tests and benchmarks.</summary>
+    /// <summary>
+    /// Blocks until the reads started so far have been handed to the engine update, or the time is up; for tests and
+    /// benchmarks. Work that needs frames to end, such as a catalog on its way from a content server, cannot end meanwhile.
+    /// </summary>
     public static bool WaitForBackgroundWork(TimeSpan timeout) => System.WaitForBackgroundWork(timeout);
 
     /// <summary>One system per runtime: a fresh runtime starts with nothing loaded.</summary>

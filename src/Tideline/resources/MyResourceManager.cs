@@ -57,7 +57,7 @@ public partial class MyResourceManager : Manager
 
     /// <summary>
     /// An atlas: by address in update mode; otherwise every sprite of the folder "Mudle/{module}/{atlas
-    /// without ".atlas"}" as a table of name → sprite, to the Lua function only.
+    /// without ".atlas"}", by name in an <see cref="AssetBundleFake"/>, to the Lua function only.
     /// </summary>
     public void LoadAltas(string mudle, string atlasName, Action<Asset?>? cFunc, LuaFunction? lFunc)
     {
@@ -69,7 +69,7 @@ public partial class MyResourceManager : Manager
         if (localResLoader is null) throw new InvalidOperationException("localResLoader not set");
         var folder = string.Format("Mudle/{0}/{1}", mudle, atlasName.Replace(".atlas", "", StringComparison.Ordinal));
         var sprites = localResLoader.LoadAllAssetAtPath<SpriteAsset>(folder);
-        lFunc?.Call(sprites);
+        lFunc?.Call(new AssetBundleFake(sprites));
     }
 
     public void LoadShaderVariant() =>

@@ -114,11 +114,11 @@ public sealed class MyResourceManagerTests : IDisposable
 
         Assert.IsType<TextAsset>(manager.LoadAssetSync("Lobby", "Res/Common/names.txt", null));
 
-        // An atlas on this road is the folder's sprites, handed to the Lua function only.
+        // An atlas on this road is the folder's sprites by name, handed to the Lua function only.
         manager.LoadAltas("Lobby", "Res/UI.atlas", Native, _heard);
-        var sprites = Assert.IsType<Hashtable>(LuaGot);
-        Assert.Equal(["icon", "sheet"], sprites.Keys.Cast<string>().Order());
-        Assert.All(sprites.Values.Cast<object>(), s => Assert.IsType<SpriteAsset>(s));
+        var sprites = Assert.IsType<AssetBundleFake>(LuaGot);
+        Assert.Equal(new RectF(0, 0, 32, 16), Assert.IsType<SpriteAsset>(sprites.LoadAsset("sheet", null)).Rect);
+        Assert.IsType<SpriteAsset>(sprites.LoadAsset("icon", null));
         Assert.Single(_native);
     }
 
