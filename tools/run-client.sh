@@ -43,13 +43,17 @@ for port in 6688 7701 7700; do
   for _ in $(seq 100); do (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null && break; sleep 0.1; done
 done
 content="$root/content"
-if [ $update -eq 1 ]; then
-  # The demo's scenes and resources, a configuration of its own (update mode and the public half of the
-  # key the packer signs with, outside the repository) and no packages.
-  content="$root/out/update-client/content"
+packaged=0
+for a in "${args[@]}"; do [ "$a" = "--update-mode" ] && packaged=1; done
+if [ $update -eq 1 ] || [ $packaged -eq 1 ]; then
+  # The demo's scenes and resources with a configuration of its own: update mode and the public half of
+  # the key the packer signs with (outside the repository, made on first use). The update road ships no
+  # packages (it downloads them); --update-mode reads the built ones.
+  content="$root/out/client-content"
   rm -rf "$content"
   mkdir -p "$content/Resources"
   ln -s "$root/content/Scenes" "$content/Scenes"
+  [ $update -eq 1 ] || ln -s "$root/content/build" "$content/build"
   for entry in "$root/content/Resources"/*; do
     [ "$(basename "$entry")" = "appConfig.asset.json" ] || ln -s "$entry" "$content/Resources/"
   done
