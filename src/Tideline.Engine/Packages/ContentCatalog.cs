@@ -113,8 +113,8 @@ public sealed partial class ContentCatalog
         foreach (var p in Packages)
             foreach (var dep in p.Dependencies)
                 if (!byName.ContainsKey(dep)) throw Fault($"package \"{p.Name}\" depends on the unknown package \"{dep}\"");
-        var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false: visiting, true: done
-        foreach (var p in Packages) CheckNoCycle(p, byName, state);
+        if (DependencyCycle.Find(byName, static p => p.Dependencies) is { } cyclic)
+            throw Fault($"the dependencies of package \"{cyclic}\" form a cycle");
 
         var byAddress = new Dictionary<string, CatalogAsset>(StringComparer.Ordinal);
         foreach (var a in Assets)
@@ -138,18 +138,6 @@ public sealed partial class ContentCatalog
         _byName = byName;
         _byAddress = byAddress;
         _byKey = byKey;
-    }
-
-    static void CheckNoCycle(PackageInfo p, Dictionary<string, PackageInfo> byName, Dictionary<string, bool> state)
-    {
-        if (state.TryGetValue(p.Name, out bool done))
-        {
-            if (!done) throw Fault($"the dependencies of package \"{p.Name}\" form a cycle");
-            return;
-        }
-        state[p.Name] = false;
-        foreach (var dep in p.Dependencies) CheckNoCycle(byName[dep], byName, state);
-        state[p.Name] = true;
     }
 
     static InvalidDataException Fault(string message) => new("content catalog: " + message);

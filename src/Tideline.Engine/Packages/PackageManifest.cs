@@ -96,20 +96,8 @@ public sealed partial class PackageManifest : Asset
         foreach (var p in packages)
             foreach (var dep in p.Dependencies)
                 if (!byName.ContainsKey(dep)) throw Fault($"package \"{p.Name}\" depends on the unknown package \"{dep}\"");
-        var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false: visiting, true: done
-        foreach (var p in packages) CheckNoCycle(p, byName, state);
-    }
-
-    static void CheckNoCycle(ManifestPackage p, Dictionary<string, ManifestPackage> byName, Dictionary<string, bool> state)
-    {
-        if (state.TryGetValue(p.Name, out bool done))
-        {
-            if (!done) throw Fault($"the dependencies of package \"{p.Name}\" form a cycle");
-            return;
-        }
-        state[p.Name] = false;
-        foreach (var dep in p.Dependencies) CheckNoCycle(byName[dep], byName, state);
-        state[p.Name] = true;
+        if (DependencyCycle.Find(byName, static p => p.Dependencies) is { } cyclic)
+            throw Fault($"the dependencies of package \"{cyclic}\" form a cycle");
     }
 
     static InvalidDataException Fault(string message) => new("package manifest: " + message);
