@@ -34,8 +34,12 @@ public sealed class HandleTests : IDisposable
         Assert.Equal(0, _env.LiveHandleCount);
 
         MakeGarbageDelegates(50);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        // A collection may leave some for the next one (a debug build keeps locals alive longer): a few rounds, bounded.
+        for (int round = 0; round < 10 && _env.LiveHandleCount > 0; round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
         Assert.Equal(0, _env.LiveHandleCount);
     }
 
