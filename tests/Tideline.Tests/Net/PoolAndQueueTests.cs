@@ -113,7 +113,8 @@ public sealed class SemaphoreAndQueueTests
         var semaphore = new KvSemaphore();
         semaphore.ProduceResrouce();
         semaphore.ProduceResrouce(2);
-        semaphore.WaitResource(3);
+        var wait = Task.Run(() => semaphore.WaitResource(3));
+        Assert.True(wait.Wait(TimeSpan.FromSeconds(5)), "three units produced beforehand must satisfy a wait for three");
     }
 
     [Fact]
