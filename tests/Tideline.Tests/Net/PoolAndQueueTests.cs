@@ -108,13 +108,14 @@ public sealed class StreamBufferTests
 public sealed class SemaphoreAndQueueTests
 {
     [Fact]
-    public void A_produce_before_the_wait_lets_the_wait_return_at_once()
+    public async Task A_produce_before_the_wait_lets_the_wait_return_at_once()
     {
         var semaphore = new KvSemaphore();
         semaphore.ProduceResrouce();
         semaphore.ProduceResrouce(2);
         var wait = Task.Run(() => semaphore.WaitResource(3));
-        Assert.True(wait.Wait(TimeSpan.FromSeconds(5)), "three units produced beforehand must satisfy a wait for three");
+        // Three units produced beforehand satisfy a wait for three; a broken count would block here.
+        Assert.Same(wait, await Task.WhenAny(wait, Task.Delay(TimeSpan.FromSeconds(5))));
     }
 
     [Fact]
