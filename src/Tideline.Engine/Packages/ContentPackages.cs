@@ -57,8 +57,11 @@ public static class ContentPackages
     /// <summary>Asks the provider whether newer content can be had; the catalog in use stays as it is.</summary>
     public static UpdateOperation CheckForCatalogUpdates() => System.CheckForUpdates();
 
-    /// <summary>The bytes still to download for a key (an address or a package key) and its dependencies; the catalog is read first if it has not been.</summary>
-    public static DownloadSizeOperation GetDownloadSize(string key) => System.GetDownloadSize(key);
+    /// <summary>
+    /// The bytes still to download for a key (an address or a package key) and its dependencies, leaving out the
+    /// packages that <paramref name="countedKeys"/> bring in (counted with those); the catalog is read first if it has not been.
+    /// </summary>
+    public static DownloadSizeOperation GetDownloadSize(string key, params string[] countedKeys) => System.GetDownloadSize(key, countedKeys);
 
     /// <summary>Downloads what a key and its dependencies still need; without a catalog read or for an unknown key it has failed from the start.</summary>
     public static DownloadOperation DownloadDependencies(string key) => System.DownloadDependencies(key);
@@ -369,7 +372,7 @@ internal sealed class PackageSystem
         return op;
     }
 
-    public DownloadSizeOperation GetDownloadSize(string key)
+    public DownloadSizeOperation GetDownloadSize(string key, IReadOnlyCollection<string> countedKeys)
     {
         var op = Hold(new DownloadSizeOperation());
         WhenCatalog(() =>
@@ -380,7 +383,10 @@ internal sealed class PackageSystem
                 op.Fail($"no address or package key is \"{key}\"");
                 return;
             }
-            op.Succeed(Catalog.WithDependencies(package).Where(_provider.NeedsDownload).Sum(p => p.Size));
+            // Packages the counted keys bring in are downloaded with them, so they are not counted again.
+            var counted = countedKeys.Select(Catalog.PackageOfKey).OfType<PackageInfo>()
+                .SelectMany(Catalog.WithDependencies).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+            op.Succeed(Catalog.WithDependencies(package).Where(p => !counted.Contains(p.Name) && _provider.NeedsDownload(p)).Sum(p => p.Size));
         }, reason => op.Fail("no content catalog: " + reason));
         return op;
     }

@@ -89,7 +89,8 @@ public static class ContentUpdate
             }
             long shaderSize = 0, scriptsSize = 0;
             yield return AskSize(ShaderVariantsKey, bytes => shaderSize = bytes);
-            yield return AskSize(ScriptsSizeKey, bytes => scriptsSize = bytes);
+            // A package both keys need is downloaded once, with the first: it counts there only.
+            yield return AskSize(ScriptsSizeKey, bytes => scriptsSize = bytes, ShaderVariantsKey);
 
             EngineLog.Info("[资源检查] 检查是否需要更新，" + TimerFields());
             count = totalCount = 0;
@@ -146,11 +147,11 @@ public static class ContentUpdate
             Show(CheckingText);
         }
 
-        IEnumerator AskSize(string key, Action<long> result)
+        IEnumerator AskSize(string key, Action<long> result, params string[] countedKeys)
         {
             while (true)
             {
-                var size = ContentPackages.GetDownloadSize(key);
+                var size = ContentPackages.GetDownloadSize(key, countedKeys);
                 yield return size;
                 bool known = size.Status == OperationStatus.Succeeded;
                 if (known) result(size.Result);

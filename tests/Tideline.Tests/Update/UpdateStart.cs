@@ -37,23 +37,27 @@ public sealed class UpdateStart : IDisposable
 {
     public const string MainSource = "Main = {}\nfunction Main.Init() print('lua: Init ' .. require('game.tip')) end\n";
 
-    public UpdateStart(bool returningPlayer = true)
+    /// <param name="sharedDependency">Both content keys' packages depend on one more package, "common".</param>
+    public UpdateStart(bool returningPlayer = true, bool sharedDependency = false)
     {
         foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json",
                      "Resources/Res/Panel/PanelLoad.template.json" })
             World.CopyRepoContent(file);
         Sources = Path.Combine(World.Root, "sources");
         Served = Path.Combine(World.Root, "served");
+        string common = sharedDependency ? ", \"dependencies\": [ \"common\" ]" : "";
+        string commonPackage = sharedDependency ? ",\n    { \"name\": \"common\", \"source\": \"Common\", \"address\": \"lobby/res/common/\" }" : "";
         WriteSource(PackerConfig.FileName, $$"""
             {
               "luaMap": { "address": "lobby/res/luabytes/luamap.bytes", "package": "scripts" },
               "packages": [
                 { "name": "scripts", "source": "Lua", "address": "lobby/res/luabytes/corelua/",
-                  "keys": [ "{{ContentUpdate.ScriptsSizeKey}}", "{{ContentUpdate.ScriptsDownloadKey}}" ] },
-                { "name": "shaders", "source": "Shaders", "address": "lobby/res/_shader/" }
+                  "keys": [ "{{ContentUpdate.ScriptsSizeKey}}", "{{ContentUpdate.ScriptsDownloadKey}}" ]{{common}} },
+                { "name": "shaders", "source": "Shaders", "address": "lobby/res/_shader/"{{common}} }{{commonPackage}}
               ]
             }
             """);
+        if (sharedDependency) WriteSource("Common/names.txt", "Keel\nTide\n");
         WriteSource("Lua/Main.lua", MainSource);
         WriteSource("Lua/game/Tip.lua", "return '潮汐'");
         WriteSource("Shaders/NewShaderVariants.shadervariants.json", """{ "shaders": [ { "shader": "UI/Default", "variants": [ [] ] } ] }""");
