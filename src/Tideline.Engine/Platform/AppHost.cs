@@ -48,7 +48,6 @@ public static class AppHost
 
     public static string PlatformName => OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Unknown";
     public static bool IsMobilePlatform => false;
-    public static bool IsEditor => false;
 
     /// <summary>A stable identifier of this installation, created once in the persistent folder.</summary>
     public static string DeviceId
@@ -80,9 +79,6 @@ public static class AppHost
         QuitRequested = true;
         ExitCode = exitCode;
     }
-
-    /// <summary>Opens a URL with the platform's handler; replaced by tests and headless runs.</summary>
-    public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info("OpenURL " + url);
 
     /// <summary>Back to the starting state; for tests.</summary>
     public static void ResetForTests(string contentPath, string persistentPath)

@@ -18,6 +18,5 @@ public static class ScreenInfo
 {
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
-    public static float Dpi { get; set; } = 96f;
     public static bool NeverSleep { get; set; }
 }

@@ -1,20 +1,15 @@
 namespace Tideline.Engine;
 
-public enum CameraClear { SolidColor, Depth, Nothing }
-
 /// <summary>A camera: what it sees, how it clears and in which order it draws.</summary>
 public sealed class SceneCamera : Component
 {
     public const string MainTag = "MainCamera";
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
-    public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
     public float Depth { get; set; }
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
     /// <summary>Bit per layer: which layers this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
 

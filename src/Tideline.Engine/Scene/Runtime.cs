@@ -57,9 +57,6 @@ public sealed class Runtime
     /// <summary>The scene files by index; index 0 is the first scene.</summary>
     public IReadOnlyList<string> SceneFiles { get; set; } = Array.Empty<string>();
 
-    /// <summary>Raised after a scene has been built (index).</summary>
-    public event Action<int>? SceneLoaded;
-
     /// <summary>Raised at the end of every frame, after rendering and destruction.</summary>
     public event Action? FrameEnded;
 
@@ -216,9 +213,6 @@ public sealed class Runtime
         return result;
     }
 
-    /// <summary>Components in hierarchy order, for presenters.</summary>
-    public IReadOnlyList<Component> AllComponents => _components;
-
     // ---- Hooks ---------------------------------------------------------------
     /// <summary>Calls one hook of a component when its type overrides it; a failure is logged.</summary>
     internal void Invoke(Component c, HookMask hook, Action<Component> call)
@@ -270,7 +264,6 @@ public sealed class Runtime
             if (!root.SceneObject.KeptAcrossLoads && !root.IsDestroyed)
                 root.SceneObject.DestroyNow();
         SceneBuilder.BuildScene(SceneFiles[index]);
-        SceneLoaded?.Invoke(index);
     }
 
     // ---- The frame -------------------------------------------------------------

@@ -90,15 +90,6 @@ public static class Tweens
         return tween;
     }
 
-    /// <summary>Kills every live tween of the target.</summary>
-    public static int Kill(EngineObject target, bool complete = false)
-    {
-        int killed = 0;
-        foreach (var t in Runtime.Current.TweenList)
-            if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); killed++; }
-        return killed;
-    }
-
     public static int ActiveCount => Runtime.Current.TweenList.Count(t => t.IsActive);
 }
 

@@ -23,7 +23,6 @@ public class GameManager : Manager
 
     public UILoad? uiLoad;
     public SceneObject? goUIRoot;
-    public List<string> downloadFiles = new();
     LuaAsyncLoader? luaLoader;
     bool initFlg;
 
