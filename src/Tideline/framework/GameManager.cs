@@ -261,7 +261,8 @@ public class GameManager : Manager
                 try
                 {
                     if (zip.GetNextEntry() is not { } entry) break;
-                    WriteEntry(zip, entry, root, buffer);
+                    if (!ZIPHelper.ExtractEntry(zip, entry, root, buffer))
+                        EngineLog.Warning($"Skipping archive entry \"{entry.Name}\": it leaves the target folder");
                 }
                 catch (Exception ex) when (IsArchiveFault(ex))
                 {
@@ -281,25 +282,6 @@ public class GameManager : Manager
     }
 
     static bool IsArchiveFault(Exception ex) => ex is IOException or ZipException or UnauthorizedAccessException;
-
-    static void WriteEntry(ZipInputStream zip, ZipEntry entry, string root, byte[] buffer)
-    {
-        var path = ContainedPath.Resolve(root, entry.Name);
-        if (path is null)
-        {
-            EngineLog.Warning($"Skipping archive entry \"{entry.Name}\": it leaves the target folder");
-            return;
-        }
-        if (entry.Name.EndsWith('/') || entry.Name.EndsWith('\\'))
-        {
-            Directory.CreateDirectory(path);
-            return;
-        }
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var output = File.Create(path);
-        int n;
-        while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-    }
 
     // Chat entry points kept for scripts; chat itself lives in the chat bridge.
     public void ChatLogin() { }

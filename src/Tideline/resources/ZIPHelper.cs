@@ -96,24 +96,8 @@ public static class ZIPHelper
 
             var buffer = new byte[BufferSize];
             while (zipStream.GetNextEntry() is { } entry)
-            {
-                if (entry.Name.Length == 0) continue;
-                var path = ContainedPath.Resolve(staging, entry.Name);
-                if (path is null)
-                {
+                if (!ExtractEntry(zipStream, entry, staging, buffer))
                     EngineLog.Info($"UnZip skips \"{entry.Name}\": it would land outside {zipedFolder}");
-                    continue;
-                }
-                if (entry.Name.EndsWith('/') || entry.Name.EndsWith('\\'))
-                {
-                    Directory.CreateDirectory(path);
-                    continue;
-                }
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-                int n;
-                while ((n = zipStream.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-            }
             MoveInto(staging, target);
             done = true;
             return true;
@@ -129,6 +113,27 @@ public static class ZIPHelper
             if (staging is not null) DeleteQuietly(staging, recursive: true);
             if (!done && createdTarget && target is not null) DeleteQuietly(target, recursive: false);
         }
+    }
+
+    /// <summary>
+    /// Writes one entry under <paramref name="normalRoot"/> (from <see cref="ContainedPath.NormalRoot"/>): a name ending
+    /// in a separator makes a folder, any other a file. False, writing nothing, when the name would land outside.
+    /// </summary>
+    internal static bool ExtractEntry(ZipInputStream zip, ZipEntry entry, string normalRoot, byte[] buffer)
+    {
+        if (entry.Name.Length == 0) return true;
+        var path = ContainedPath.Resolve(normalRoot, entry.Name);
+        if (path is null) return false;
+        if (entry.Name.EndsWith('/') || entry.Name.EndsWith('\\'))
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        int n;
+        while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+        return true;
     }
 
     /// <summary>Merges the staged tree into the target: whole folders move in one step when the target has none of that name.</summary>
