@@ -19,7 +19,7 @@ public class FrameworkBench
         EngineLog.WriteToConsole = false;
         _root = Directory.CreateTempSubdirectory("tideline-bench-").FullName;
         var content = Path.Combine(_root, "content");
-        var repoContent = FindRepoContent();
+        var repoContent = RepoContent.Path;
         foreach (var rel in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json" })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, rel))!);
@@ -49,12 +49,6 @@ public class FrameworkBench
     [Benchmark]
     public void IdleFrame() => Frame();
 
-    static string FindRepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tideline.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("Tideline.sln not found");
-    }
 }
 
 [MemoryDiagnoser]

@@ -32,7 +32,7 @@ public class StartUpBench
         EngineLog.WriteToConsole = false;
         _root = Directory.CreateTempSubdirectory("tideline-startup-").FullName;
         _content = Path.Combine(_root, "content");
-        CopyTree(FindRepoContent(), _content);
+        CopyTree(RepoContent.Path, _content);
         _build = Path.Combine(_root, "build");
         var keys = CatalogSignature.CreateKeyPair();
         Packer.Pack(_content, _build, () => keys.PrivateKeyPem);
@@ -96,10 +96,4 @@ public class StartUpBench
             if (!file.Contains("/build/")) File.Copy(file, file.Replace(from, to));
     }
 
-    static string FindRepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tideline.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("Tideline.sln not found");
-    }
 }

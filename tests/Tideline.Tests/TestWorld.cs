@@ -35,16 +35,7 @@ public sealed class TestWorld : IDisposable
     public Runtime Runtime { get; }
 
     /// <summary>The repository's content folder (the demo content).</summary>
-    public static string RepoContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Tideline.sln")))
-                    return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("Repository root (Tideline.sln) not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepoContent => Path.Combine(Desktop.ClientProcess.RepoRoot, "content");
 
     public void WriteContent(string relativePath, string text)
     {
