@@ -359,7 +359,8 @@ public sealed class ChatServer : IDisposable
         {
             var bytes = ChatFrames.Encode(frame);
             try { lock (_writeLock) Stream.Write(bytes); }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { Close(); }
+            // A peer closed meanwhile: its stream refuses writes (IOException, ObjectDisposedException or InvalidOperationException).
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { Close(); }
         }
 
         public void Close() => client.Close();

@@ -76,7 +76,8 @@ internal sealed class ChatConnection
         {
             while (ChatFrames.Read(_stream) is { } frame) _onFrame(frame);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or ObjectDisposedException or SocketException) { }
+        // A stream closed under the loop throws IOException, ObjectDisposedException or InvalidOperationException.
+        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or ObjectDisposedException or SocketException or InvalidOperationException) { }
         Shut(reportLoss: true);
     }
 
@@ -86,7 +87,7 @@ internal sealed class ChatConnection
         {
             foreach (var bytes in _outbox.GetConsumingEnumerable()) _stream.Write(bytes);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException) { }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException or InvalidOperationException) { }
         Shut(reportLoss: true);
     }
 }
