@@ -24,11 +24,22 @@ public abstract class DownloadHandler
     internal abstract void Publish();
 }
 
-/// <summary>Keeps the body in memory: its bytes and its UTF-8 text.</summary>
-public sealed class BufferDownloadHandler : DownloadHandler
+/// <summary>
+/// Keeps the body in memory: its bytes and its UTF-8 text. A body longer than the handler's limit
+/// (announced or received) fails the request at once, so a hostile server cannot fill memory.
+/// </summary>
+public sealed class BufferDownloadHandler(long maxBytes) : DownloadHandler
 {
+    /// <summary>The limit of a handler made without one.</summary>
+    public const long DefaultMaxBytes = 256L << 20;
+
     // Bounds the up-front allocation a server's Content-Length can ask for; the buffer grows past it as needed.
     const int MaxPreallocation = 64 << 20;
+
+    public BufferDownloadHandler() : this(DefaultMaxBytes) { }
+
+    /// <summary>The longest body this handler keeps.</summary>
+    public long MaxBytes { get; } = maxBytes > 0 ? maxBytes : throw new ArgumentOutOfRangeException(nameof(maxBytes));
 
     MemoryStream? _received;
     byte[] _data = Array.Empty<byte>();
@@ -42,15 +53,20 @@ public sealed class BufferDownloadHandler : DownloadHandler
 
     internal override ValueTask BeginAsync(long? expectedLength, CancellationToken cancel)
     {
-        _received = new MemoryStream((int)Math.Clamp(expectedLength ?? 0, 0, MaxPreallocation));
+        if (expectedLength > MaxBytes) return ValueTask.FromException(TooLong(expectedLength.Value));
+        _received = new MemoryStream((int)Math.Clamp(expectedLength ?? 0, 0, Math.Min(MaxPreallocation, MaxBytes)));
         return ValueTask.CompletedTask;
     }
 
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancel)
     {
-        _received!.Write(bytes.Span);
+        if (_received!.Length + bytes.Length > MaxBytes) return ValueTask.FromException(TooLong(_received.Length + bytes.Length));
+        _received.Write(bytes.Span);
         return ValueTask.CompletedTask;
     }
+
+    InvalidDataException TooLong(long length) =>
+        new($"the body of {length} bytes is over the limit of {MaxBytes} bytes");
 
     internal override void Complete(bool succeeded) { }
 

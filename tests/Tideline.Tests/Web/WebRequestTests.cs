@@ -51,6 +51,25 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(200_000, WebRequestResult.Success)]              // exactly the limit is kept
+    [InlineData(199_999, WebRequestResult.DataProcessingError)]  // the announced length alone ends it
+    public void A_buffered_body_over_its_limit_fails_the_request(long limit, WebRequestResult expected)
+    {
+        var get = SendAndFinish(new WebRequest(_served.Url(Package), "GET", new BufferDownloadHandler(limit)));
+        Assert.Equal(expected, get.Result);
+        if (expected != WebRequestResult.Success) Assert.Contains("over the limit of 199999 bytes", get.Error);
+    }
+
+    [Fact]
+    public async Task A_buffered_body_without_a_length_fails_when_what_arrives_passes_the_limit()
+    {
+        var handler = new BufferDownloadHandler(10);
+        await handler.BeginAsync(null, default);
+        await handler.WriteAsync(new byte[10], default);
+        await Assert.ThrowsAsync<InvalidDataException>(() => handler.WriteAsync(new byte[1], default).AsTask());
+    }
+
+    [Theory]
     [InlineData("bytes=0-9", 206, 0, 10)]
     [InlineData("bytes=199990-", 206, 199_990, 10)]
     [InlineData("bytes=-7", 206, 199_993, 7)]
