@@ -32,7 +32,7 @@ local function load(version)
 end
 
 local function install(remote, full)
-  res:UpdateMudle(MODULE, full, nil, function(version)
+  res:UpdateMudle(MODULE, remote, full, nil, function(version)
     if version then
       load(version)
     elseif not full then

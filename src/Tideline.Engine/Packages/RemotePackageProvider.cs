@@ -44,7 +44,6 @@ public sealed class RemotePackageProvider : IPackageProvider
         CacheFolder = Path.GetFullPath(cacheFolder);
         _publicKeyPem = publicKeyPem;
         _builtIn = builtIn;
-        RemoveUnfinishedDownloads();
     }
 
     /// <summary>Seconds the catalog and its signature may take; a server that has not sent them by then counts as unreachable.</summary>
@@ -188,15 +187,6 @@ public sealed class RemotePackageProvider : IPackageProvider
             DeleteQuietly(path);
             return false;
         }
-    }
-
-    /// <summary>Start-up: downloads that a stopped process left half written are of no use.</summary>
-    void RemoveUnfinishedDownloads()
-    {
-        var packages = Path.Combine(CacheFolder, PackagesFolderName);
-        if (!Directory.Exists(packages)) return;
-        foreach (var part in Directory.EnumerateFiles(packages, "*" + PackageDownloadHandler.PartSuffix, SearchOption.AllDirectories))
-            DeleteQuietly(part);
     }
 
     static void DeleteQuietly(string path)

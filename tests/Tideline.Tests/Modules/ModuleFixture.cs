@@ -132,7 +132,9 @@ public sealed class ModuleFixture : IDisposable
         return result;
     }
 
-    public string? Update(bool full) => Await<string>(cb => Resources.UpdateMudle(Module, full, cb), "UpdateMudle");
+    /// <summary>Installs the version asked for, by default the one the server's manifest gives.</summary>
+    public string? Update(bool full, string? version = null) =>
+        Await<string>(cb => Resources.UpdateMudle(Module, version ?? ServedManifest.Version, full, cb), "UpdateMudle");
 
     public string? Init() => Await<string>(cb => Resources.InitMudle(Module, cb), "InitMudle");
 
