@@ -68,7 +68,7 @@ public sealed class StartUpTests : IDisposable
     public void Config_without_fonts_starts_without_caching_any()
     {
         UseDemoScene();
-        _world.WriteContent("Resources/appConfig.asset.json", """{ "cacheFonts": [] }""");
+        _world.WriteContent("Resources/appConfig.asset.json", """{ "cacheFonts": [], "contentServerUrl": "http://127.0.0.1:6688/" }""");
         BuiltInResources.UnloadAll();
         _world.Runtime.LoadScene(0);
         Facade.ResetProcessState();

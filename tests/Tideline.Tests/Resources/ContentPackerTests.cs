@@ -105,10 +105,17 @@ public sealed class ContentPackerTests : IDisposable
         foreach (var package in new[] { "ui", "common", "shaders" })
             Assert.Equal(before[package + ".pkg"], File.ReadAllBytes(Path.Combine(_build, package + ".pkg")));
 
-        // A fresh build elsewhere gives the same bytes: entry order and times do not depend on the run.
+        // The revision counts the catalogs written with changed content; an unchanged repack keeps it.
+        Assert.Equal((1, 1, 2), (first.Catalog.Revision, again.Catalog.Revision, changed.Catalog.Revision));
+
+        // A fresh build elsewhere gives the same bytes but for its revision, which starts again at 1:
+        // entry order and times do not depend on the run.
         var elsewhere = Path.Combine(_root, "elsewhere");
-        Packer.Pack(_content, elsewhere);
-        foreach (var file in Directory.GetFiles(_build))
+        var fresh = Packer.Pack(_content, elsewhere);
+        Assert.Equal(1, fresh.Catalog.Revision);
+        fresh.Catalog.Revision = changed.Catalog.Revision;
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_build, ContentCatalog.FileName)), fresh.Catalog.ToJson());
+        foreach (var file in Directory.GetFiles(_build).Where(f => Path.GetFileName(f) != ContentCatalog.FileName))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetFileName(file))));
     }
 
