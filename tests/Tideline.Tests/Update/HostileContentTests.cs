@@ -100,6 +100,20 @@ public sealed class HostileContentTests : IDisposable
     }
 
     [Fact]
+    public void A_built_in_catalog_with_null_fields_is_reported_and_the_server_s_catalog_still_serves()
+    {
+        Directory.CreateDirectory(_served.BuiltIn);
+        File.WriteAllText(Path.Combine(_served.BuiltIn, ContentCatalog.FileName), """{ "packages": [ { "name": "a", "file": null } ] }""");
+        using var log = EngineLog.Capture();
+
+        _served.NewProvider();
+        Assert.Equal(OperationStatus.Succeeded, Initialize().Status);
+
+        Assert.True(log.Contains("is unusable: content catalog: package \"a\" has the file \"\", not a plain file name", LogLevel.Error));
+        Assert.Equal(_served.ServedCatalog.ContentVersion, ContentPackages.Catalog!.ContentVersion);
+    }
+
+    [Fact]
     public void An_endless_catalog_body_ends_at_the_limit_and_the_cached_catalog_serves()
     {
         Initialize();
