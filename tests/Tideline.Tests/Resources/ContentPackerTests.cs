@@ -139,4 +139,34 @@ public sealed class ContentPackerTests : IDisposable
         Assert.Contains(message, ex.Message);
         Assert.False(Directory.Exists(_build), "a failed pack wrote files");
     }
+
+    [Theory]
+    // A file linked in from outside: how the signing key once got into the signed scripts package.
+    [InlineData("Lua/key.lua", "file outside", "Lua/key.lua is a symbolic link; the packer takes no links")]
+    [InlineData("Lua/elsewhere", "folder outside", "Lua/elsewhere is a symbolic link; the packer takes no links")]
+    // A folder linked to its own parent would be walked for ever.
+    [InlineData("Lua/loop", "loop", "Lua/loop is a symbolic link; the packer takes no links")]
+    [InlineData("Art/Linked", "source folder", "the source \"Art/Linked\" passes through the symbolic link Art/Linked; the packer takes no links")]
+    public void A_symbolic_link_in_the_sources_is_refused_with_its_path_and_nothing_is_written(string link, string kind, string message)
+    {
+        var outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "signing.pem"), "-----BEGIN PRIVATE KEY-----");
+        var path = Path.Combine(_content, link);
+        switch (kind)
+        {
+            case "file outside": File.CreateSymbolicLink(path, Path.Combine(outside, "signing.pem")); break;
+            case "folder outside": Directory.CreateSymbolicLink(path, outside); break;
+            case "loop": Directory.CreateSymbolicLink(path, Path.GetDirectoryName(path)!); break;
+            default:
+                Directory.CreateSymbolicLink(path, outside);
+                Write("packages.json", """{ "luaMap": { "address": "m", "package": "a" }, "packages": [ { "name": "a", "source": "Art/Linked" } ] }""");
+                break;
+        }
+
+        var ex = Assert.Throws<InvalidDataException>(Pack);
+
+        Assert.Contains(message, ex.Message);
+        Assert.False(Directory.Exists(_build), "a failed pack wrote files");
+    }
 }
