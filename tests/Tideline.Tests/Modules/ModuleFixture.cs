@@ -21,7 +21,8 @@ public sealed class ModuleFixture : IDisposable
     public const string Module = "Shipyard";
     public const string DockScript = "return { name = 'dock', version = 1 }\n";
 
-    public ModuleFixture(bool luaBundleMode = true)
+    /// <param name="beforeStart">Runs once the configuration is set and before the managers are created, as on a disk a stopped process left.</param>
+    public ModuleFixture(bool luaBundleMode = true, Action<ModuleFixture>? beforeStart = null)
     {
         World = new TestWorld();
         Served = Path.Combine(World.Root, "served");
@@ -36,6 +37,7 @@ public sealed class ModuleFixture : IDisposable
             webUrl = Server.BaseUrl,
             contentSigningPublicKey = Keys.PublicKeyPem,
         };
+        beforeStart?.Invoke(this);
         _ = new SceneObject("GameManager");
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         AppFacade.Instance.AddManager<MyResourceManager>(ManagerName.MyResource);
