@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using static Tideline.Tests.Local.LoopbackHttpServer;
 
 namespace Tideline.Tests.Update;
 
@@ -101,22 +101,6 @@ public sealed class HostileContentServer : IDisposable
         var body = await File.ReadAllBytesAsync(file, ct);
         await WriteHead(stream, "200 OK", body.Length, ct);
         await stream.WriteAsync(body, ct);
-    }
-
-    static Task WriteHead(NetworkStream s, string status, long length, CancellationToken ct) =>
-        s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n"), ct).AsTask();
-
-    static async Task<string?> ReadRequestPath(NetworkStream stream, CancellationToken ct)
-    {
-        var head = new StringBuilder();
-        var one = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && head.Length < 8192)
-        {
-            if (await stream.ReadAsync(one, ct) == 0) return null;
-            head.Append((char)one[0]);
-        }
-        var parts = head.ToString().Split(' ', 3);
-        return parts.Length >= 2 ? parts[1] : null;
     }
 
     public void Dispose()
