@@ -194,10 +194,17 @@ public partial class MyResourceManager
         using (var download = new WebRequest(url, "GET", new FileDownloadHandler(file)) { TimeoutSeconds = ContentRequests.TransferTimeoutSeconds(archive.Size) })
         {
             download.Send();
-            yield return download;
+            // The signed size bounds the body: one that says or proves longer is cut off rather than left to fill the disk.
+            bool tooLong = false;
+            while (!download.IsDone)
+            {
+                tooLong = download.DownloadedBytes > archive.Size || download.TotalBytes > archive.Size;
+                if (tooLong) download.Abort();
+                else yield return null;
+            }
             if (download.Result != WebRequestResult.Success)
             {
-                outcome.Error = $"{url} could not be downloaded: {download.Error}";
+                outcome.Error = $"{url} could not be downloaded: {(tooLong ? $"it is longer than the signed {archive.Size} bytes" : download.Error)}";
                 yield break;
             }
         }

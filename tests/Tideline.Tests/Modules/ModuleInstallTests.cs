@@ -81,6 +81,22 @@ public sealed class ModuleInstallTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_body_longer_than_the_signed_size_is_cut_off_and_nothing_is_installed()
+    {
+        using var hostile = new HostileContentServer(_m.Served);
+        hostile.Make($"/Mudle/{Module}/{Module}_full.zip", Hostility.EndlessBody);
+        AppConfig.appConfig!.webUrl = hostile.BaseUrl;
+        using var log = EngineLog.Capture();
+
+        Assert.Null(_m.Update(full: true));
+
+        Assert.True(log.Contains($"Shipyard_full.zip could not be downloaded: it is longer than the signed {_m.ServedManifest.Full.Size} bytes", LogLevel.Error));
+        Web.ServedFolder.WaitReal(() => hostile.Abandoned == 1, "the client to drop the archive");
+        _m.StepUntil(() => !File.Exists(MudleUtil.GetLocalFullPath(Module)), "the cut-off archive to be removed");
+        Assert.Equal("", _m.Resources.GetLocalMudleVersion(Module));
+    }
+
+    [Fact]
     public void An_installed_file_damaged_on_disk_is_discarded_and_the_next_update_installs_the_module_again()
     {
         _m.InstallAndInit();
