@@ -161,7 +161,7 @@ public class HttpDownLoad
         {
             // A dropped connection is what resuming is for: an event of the network, not a fault.
             EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
-                $"The transfer of {url} was cut after {cut.Have} of {cut.Total} bytes ({cut.Message}); the next download resumes from there"));
+                $"The transfer of {url} was cut after {cut.Have} of {cut.Total} bytes; the next download resumes from there"));
             End(downLoadState.downloadEvent_failed);
         }
         catch (Exception ex)
@@ -234,7 +234,7 @@ public class HttpDownLoad
             file.Flush();
             SetState(downLoadState.downloadEvent_progress);
         }
-        if (!isStop && have != total) throw new TransferCutException(have, total, "no more bytes came");
+        if (!isStop && have != total) throw new TransferCutException(have, total, null);
         return true;
     }
 
@@ -242,10 +242,11 @@ public class HttpDownLoad
     int ReadBlock(Stream body, byte[] block, long have, long total)
     {
         try { return body.Read(block); }
-        catch (IOException ex) when (!isStop) { throw new TransferCutException(have, total, ex.Message); }
+        catch (IOException ex) when (!isStop) { throw new TransferCutException(have, total, ex); }
     }
 
-    sealed class TransferCutException(long have, long total, string reason) : IOException(reason)
+    sealed class TransferCutException(long have, long total, Exception? lost)
+        : IOException(string.Create(CultureInfo.InvariantCulture, $"The transfer ended after {have} of {total} bytes"), lost)
     {
         public long Have { get; } = have;
         public long Total { get; } = total;
