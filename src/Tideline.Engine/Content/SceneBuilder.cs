@@ -158,6 +158,8 @@ public sealed class ComponentTypeTable
     readonly List<Assembly> _assemblies = new() { typeof(Component).Assembly };
     readonly Dictionary<string, Type?> _cache = new();
 
+    internal ComponentTypeTable() { }
+
     public void RegisterAssembly(Assembly assembly)
     {
         lock (_lock)

@@ -41,6 +41,8 @@ public sealed class ApplicationHost
     string? _content;
     string? _deviceId;
 
+    internal ApplicationHost() { }
+
     public string ContentPath
     {
         get => _content ??= Path.GetFullPath("content");

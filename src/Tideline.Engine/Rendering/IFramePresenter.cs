@@ -24,6 +24,8 @@ public static class ScreenInfo
 /// <summary>The screen of one runtime: what its presenter draws to.</summary>
 public sealed class ScreenState
 {
+    internal ScreenState() { }
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool NeverSleep { get; set; }
