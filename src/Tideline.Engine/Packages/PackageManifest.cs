@@ -48,9 +48,13 @@ public sealed partial class PackageManifest : Asset
     public IReadOnlyList<string> GetAllDependencies(string package)
     {
         if (!_byName.ContainsKey(package)) return Array.Empty<string>();
-        if (_all.TryGetValue(package, out var known)) return known;
-        var order = DependencyGraph.PostOrder(package, name => _byName[name].Dependencies);
-        return _all[package] = order.Take(order.Count - 1).ToArray();
+        // Found on first ask and kept: a manifest asset may be read from any thread.
+        lock (_all)
+        {
+            if (_all.TryGetValue(package, out var known)) return known;
+            var order = DependencyGraph.PostOrder(package, name => _byName[name].Dependencies);
+            return _all[package] = order.Take(order.Count - 1).ToArray();
+        }
     }
 
     /// <summary>Lower-case hex SHA-256 of the package's file; empty for an unknown package.</summary>
