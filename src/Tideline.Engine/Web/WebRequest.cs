@@ -34,6 +34,8 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        // An aborted or refused body closes its connection at once instead of reading on to reuse it.
+        MaxResponseDrainSize = 0,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -254,6 +256,9 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
 
         int code = (int)response.StatusCode;
         if (code >= 400) End(WebRequestResult.ProtocolError, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
+        // The client follows redirects up to its limit and hands back the one it did not follow (a loop, a downgrade to http).
+        else if (code is >= 300 and < 400 && response.Headers.Location is not null)
+            End(WebRequestResult.ProtocolError, $"HTTP {code} {response.ReasonPhrase}: a redirect that was not followed (a loop or too many)");
         else End(WebRequestResult.Success, null);
     }
 
