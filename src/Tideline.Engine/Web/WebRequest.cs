@@ -108,7 +108,7 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
     {
         if (IsSent) throw new InvalidOperationException("Headers cannot change once the request is sent");
         if (name.Length == 0 || !name.All(IsTokenChar)) throw new ArgumentException($"\"{name}\" is not a header name", nameof(name));
-        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0) throw new ArgumentException($"The value of header {name} holds a line break", nameof(value));
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0) throw new ArgumentException($"The value of header {name} holds a line break or a NUL", nameof(value));
         int i = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
         if (i >= 0) _headers[i] = new(name, value);
         else _headers.Add(new(name, value));
