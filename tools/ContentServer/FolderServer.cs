@@ -114,6 +114,9 @@ public sealed class FolderServer : IDisposable
     /// <summary>"http://127.0.0.1:port/"</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/";
 
+    /// <summary>Raised on a connection's thread when a request has been read, before it is answered; gives its path.</summary>
+    public event Action<string>? RequestReceived;
+
     /// <summary>Raised on a connection's thread after each response.</summary>
     public event Action<ServedRequest>? RequestServed;
 
@@ -155,6 +158,7 @@ public sealed class FolderServer : IDisposable
             var stream = client.GetStream();
             var request = await ReadRequestAsync(stream, _stop.Token);
             if (request is null) return;
+            RequestReceived?.Invoke(request.Value.Path);
             var served = await RespondAsync(stream, request.Value, _stop.Token);
             lock (_lock) _requests.Add(served);
             RequestServed?.Invoke(served);

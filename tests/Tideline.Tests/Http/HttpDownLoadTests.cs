@@ -246,8 +246,12 @@ public sealed class HttpDownLoadTests : IDisposable
         download.newStat = false;
         download.Download(Url, Target);
         Assert.True(download.newStat);
-        Assert.Equal(downLoadState.downloadEvent_null, (downLoadState)download.state);
-        WaitReal(() => download.state == (int)downLoadState.downloadEvent_success, "the second download");
+        // The replaced download ends without a word: no pause or failure shows before the success.
+        WaitReal(() =>
+        {
+            Assert.DoesNotContain((downLoadState)download.state, new[] { downLoadState.downloadEvent_pause, downLoadState.downloadEvent_failed });
+            return download.state == (int)downLoadState.downloadEvent_success;
+        }, "the second download");
         AssertComplete(download);
         // The first transfer may still be ending on the server's side; the resumed one is the ranged one.
         var resumed = Assert.Single(Gets, g => g.Headers.ContainsKey("Range"));

@@ -95,11 +95,16 @@ public sealed class WebRequesterTests : IDisposable
     {
         _server.Faults = new ServerFaults { DripChunkBytes = 1000, DripDelay = TimeSpan.FromMilliseconds(20) };
         // Dripped bodies that do not end by themselves: the first the server sees go is the aborted one.
+        int seen = 0;
+        using var received = new ManualResetEventSlim();
         using var aborted = new ManualResetEventSlim();
+        _server.RequestReceived += _ => { if (Interlocked.Increment(ref seen) == 5) received.Set(); };
         _server.RequestServed += r => { if (r.Outcome == ServeOutcome.ClientClosed) aborted.Set(); };
         var requests = Enumerable.Range(0, 6).Select(_ => _manager.DownloadWebResourceAsync(Url("api/stream/100000000000"))).ToList();
         _world.Step();
         Assert.Equal(requests.Take(5), _manager.RunningWebRequests.OrderBy(r => r.Sequence));
+        // Aborted before it reached the server, a request would leave nothing there to report.
+        Assert.True(received.Wait(TimeSpan.FromSeconds(10)), "the server received the five running requests");
 
         var dropped = requests[1];
         dropped.Dispose();
