@@ -172,6 +172,13 @@ public class HttpDownLoad
         {
             SetState(downLoadState.downloadEvent_pause, generation);
         }
+        catch (TransferCutException cut)
+        {
+            // A dropped connection is what resuming is for: an event of the network, not a fault.
+            EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"The transfer of {url} was cut after {cut.Have} of {cut.Total} bytes; the next download resumes from there"));
+            SetState(downLoadState.downloadEvent_failed, generation);
+        }
         catch (Exception ex)
         {
             EngineLog.Error(string.Format("{0}, {1}", ex.Message, url));
@@ -267,7 +274,7 @@ public class HttpDownLoad
         using var body = response.Content.ReadAsStream(stop);
         var block = new byte[BlockBytes];
         int n;
-        while (!stop.IsCancellationRequested && (n = body.Read(block)) > 0)
+        while (!stop.IsCancellationRequested && (n = ReadBlock(body, block, have, total, stop)) > 0)
         {
             file.Write(block, 0, n);
             have += n;
@@ -275,8 +282,21 @@ public class HttpDownLoad
             file.Flush();
             SetState(downLoadState.downloadEvent_progress, generation);
         }
-        if (!stop.IsCancellationRequested && have != total)
-            throw new IOException(string.Create(CultureInfo.InvariantCulture, $"The transfer ended after {have} of {total} bytes"));
+        if (!stop.IsCancellationRequested && have != total) throw new TransferCutException(have, total, null);
+    }
+
+    /// <summary>The body's next block; a connection lost under the read is a cut, with the bytes held so far kept.</summary>
+    static int ReadBlock(Stream body, byte[] block, long have, long total, CancellationToken stop)
+    {
+        try { return body.Read(block); }
+        catch (IOException ex) when (!stop.IsCancellationRequested) { throw new TransferCutException(have, total, ex); }
+    }
+
+    sealed class TransferCutException(long have, long total, Exception? lost)
+        : IOException(string.Create(CultureInfo.InvariantCulture, $"The transfer ended after {have} of {total} bytes"), lost)
+    {
+        public long Have { get; } = have;
+        public long Total { get; } = total;
     }
 
     /// <summary>Changes the state for the given download (null: whichever is current); a replaced one changes nothing.</summary>
