@@ -78,13 +78,20 @@ public sealed class Runtime
     /// </summary>
     public event Action? EngineUpdate
     {
-        add => SetEngineUpdate(_engineUpdate + value);
-        remove => SetEngineUpdate(_engineUpdate - value);
+        add
+        {
+            lock (_engineUpdateLock) SetEngineUpdate(_engineUpdate + value);
+        }
+        remove
+        {
+            lock (_engineUpdateLock) SetEngineUpdate(_engineUpdate - value);
+        }
     }
 
+    readonly object _engineUpdateLock = new();
     Action? _engineUpdate;
     // Kept beside the delegate so that a frame runs each subscriber in its own guard without allocating.
-    Delegate[] _engineUpdateSubscribers = Array.Empty<Delegate>();
+    volatile Delegate[] _engineUpdateSubscribers = Array.Empty<Delegate>();
 
     void SetEngineUpdate(Action? subscribers)
     {
