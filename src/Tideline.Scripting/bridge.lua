@@ -8,7 +8,7 @@ local setmetatable, getmetatable, ipairs, unpack, rawload = setmetatable, getmet
 local format, concat, pack = string.format, table.concat, table.pack
 local sqrt, sin, cos, rad = math.sqrt, math.sin, math.cos, math.rad
 
-local rawtraceback, rawgetinfo, gsub, pcall = debug.traceback, debug.getinfo, string.gsub, pcall
+local rawtraceback, rawgetinfo, gsub, pcall, running = debug.traceback, debug.getinfo, string.gsub, pcall, coroutine.running
 
 local bridge = {}
 
@@ -249,7 +249,10 @@ local function withoutF(what)
   return what
 end
 local function getinfo(a, b, c)
-  if type(a) == "thread" then return infoWithoutFunction(rawgetinfo(a, b, withoutF(c))) end
+  if type(a) == "thread" then
+    if a == running() and type(b) == "number" then b = b + 1 end
+    return infoWithoutFunction(rawgetinfo(a, b, withoutF(c)))
+  end
   if type(a) == "number" then a = a + 1 end -- levels as the caller counts them, not counting this wrapper
   return infoWithoutFunction(rawgetinfo(a, withoutF(b)))
 end
