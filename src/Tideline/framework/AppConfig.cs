@@ -45,6 +45,8 @@ public class AppConfig : DataAsset
     public string contentServerUrl = "http://127.0.0.1:6688/";
     /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
     public string contentSigningPublicKey = "";
+    /// <summary>The longest response body a script's HTTP request keeps; a request whose body passes it fails.</summary>
+    public long httpMaxBodyBytes = HttpHandlerItem.DefaultMaxBodyBytes;
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
     public List<string> grantedPermissions = new();
 }
