@@ -11,7 +11,6 @@ public class SceneWorldUnitMgr : Manager { }
 public class SceneWorkManager : Manager { }
 public class PhysicsMgr : Manager { }
 public class CameraMgr : Manager { }
-public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
