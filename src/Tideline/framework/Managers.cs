@@ -12,5 +12,4 @@ public class SceneWorkManager : Manager { }
 public class PhysicsMgr : Manager { }
 public class CameraMgr : Manager { }
 public class UIEffectManager : Manager { }
-public class LocalisationManager : Manager { }
 public class MapDataManager : Manager { }
