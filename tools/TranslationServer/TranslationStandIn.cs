@@ -17,7 +17,7 @@ public enum TranslationFault
     Fail,
     /// <summary>No answer until the stand-in stops: past any time-out.</summary>
     Stall,
-    /// <summary>The connection is dropped without an answer.</summary>
+    /// <summary>The connection is closed after the first bytes of the answer: the client meets a dropped connection.</summary>
     Close,
 }
 
@@ -124,14 +124,19 @@ public sealed class TranslationStandIn : IDisposable
                     catch (OperationCanceledException) { }
                     response.Abort();
                     return;
-                case TranslationFault.Close:
-                    response.Abort();
-                    return;
             }
             var bytes = Encoding.UTF8.GetBytes(answer);
             response.StatusCode = status;
             response.ContentType = "application/json; charset=utf-8";
             response.ContentLength64 = bytes.Length;
+            if (fault == TranslationFault.Close)
+            {
+                // The listener answers a request it is told to drop unanswered; cutting the body is what closes the socket under the client.
+                await response.OutputStream.WriteAsync(bytes.AsMemory(0, 1), _stop.Token);
+                await response.OutputStream.FlushAsync(_stop.Token);
+                response.Abort();
+                return;
+            }
             await response.OutputStream.WriteAsync(bytes, _stop.Token);
             response.Close();
         }
