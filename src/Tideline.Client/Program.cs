@@ -31,6 +31,15 @@ try
     }
 
     var runtime = Runtime.Reset(new SystemClock());
+    if (options.Input is { } inputFile)
+    {
+        try { runtime.Input.Source = InputTimeline.Load(inputFile); }
+        catch (InputTimelineException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    }
     ComponentTypes.RegisterAssembly(Assembly.Load("Tideline"));
     runtime.SceneFiles = ReadSceneList(AppHost.ContentPath);
 
@@ -43,6 +52,7 @@ try
         // Opened before the first scene so its canvases are laid out for the real window size.
         window = new DesktopWindow("Tideline");
         runtime.Presenter = window;
+        runtime.Input.Source ??= new WindowInput();
         if (options.Screenshot is { } screenshot) ScheduleScreenshot(runtime, window, screenshot, options.Frames);
     }
 

@@ -50,6 +50,10 @@ public sealed class Runtime
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
     internal TweenRunner TweenList { get; } = new();
     internal Web.WebRequestPump WebRequests { get; } = new();
+    public Layers Layers { get; } = new();
+    public InputState Input { get; } = new();
+    public PhysicsScene Physics { get; } = new();
+    public RenderPipeline Rendering { get; } = new();
 
     /// <summary>Draws each frame; null when headless.</summary>
     public IFramePresenter? Presenter { get; set; }
@@ -280,6 +284,7 @@ public sealed class Runtime
         t.GameTime += t.DeltaTime;
         t.UnscaledTime += unscaled;
         t.FrameCount++;
+        Input.BeginFrame(t.FrameCount);
 
         RunStarts();
 
@@ -302,6 +307,7 @@ public sealed class Runtime
         RunStarts();
         _late.Run(this, static c => c.CallLateFrame());
 
+        Rendering.PrepareFrame();
         Presenter?.Present(this);
 
         Routines.RunPhase(Routine.WaitKind.EndOfFrame);
