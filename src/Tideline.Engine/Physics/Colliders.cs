@@ -200,7 +200,8 @@ public sealed class CapsuleCollider : Collider
         // The caps: from outside, the nearest entry of the three surfaces is the capsule's.
         if (IntersectSphere(ray, a, r, out float ta)) distance = MathF.Min(distance, ta);
         if (IntersectSphere(ray, b, r, out float tb)) distance = MathF.Min(distance, tb);
-        if (distance > maxDistance) return false;
+        // Infinity is no hit, even under an endless maximum.
+        if (float.IsPositiveInfinity(distance) || distance > maxDistance) return false;
         var point = ray.GetPoint(distance);
         normal = SafeNormalize(point - ClosestOnSegment(point, a, ab, abab));
         return true;
@@ -266,7 +267,7 @@ public sealed class MeshCollider : Collider
             distance = t;
             nearestFace = Vector3.Cross(e1, e2);
         }
-        if (distance > maxDistance) return false;
+        if (float.IsPositiveInfinity(distance) || distance > maxDistance) return false;
         normal = NormalFromLocal(nearestFace);
         return true;
     }
