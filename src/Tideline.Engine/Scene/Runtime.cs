@@ -58,6 +58,12 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
     public RenderPipeline Rendering { get; } = new();
+    /// <summary>Routes the pointer and keys to the UI; its raycasters register with it.</summary>
+    public EventSystem Events { get; } = new();
+    /// <summary>Lays out marked UI rectangles before each frame is drawn.</summary>
+    public LayoutRebuilder Layout { get; } = new();
+    /// <summary>Glyph sizes text lays out with; the window puts in its fonts' own.</summary>
+    public IFontMetrics FontMetrics { get; set; } = new FixedWidthFontMetrics();
 
     /// <summary>Folders, platform facts and the quit request.</summary>
     public ApplicationHost Host { get; } = new();
@@ -313,6 +319,7 @@ public sealed class Runtime
         RunStarts();
         WebRequests.Publish();
         RunEngineUpdate();
+        Events.Process(Input, t.UnscaledTime);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
@@ -320,6 +327,7 @@ public sealed class Runtime
         RunStarts();
         _late.Run(this, static c => c.CallLateFrame());
 
+        Layout.RebuildMarked();
         Rendering.PrepareFrame();
         Presenter?.Present(this);
 
