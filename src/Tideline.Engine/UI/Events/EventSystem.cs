@@ -272,7 +272,9 @@ public sealed class EventSystem
     {
         if (newEnter is null || data.PointerEnter is null)
         {
-            for (int i = 0; i < data.Hovered.Count; i++) UIEvents.Execute(data.Hovered[i], data, UIEvents.PointerExit);
+            // Innermost first, as the pointer leaves them.
+            for (Transform? t = data.PointerEnter?.Transform; t is not null; t = t.Parent)
+                if (data.Hovered.Contains(t.SceneObject)) UIEvents.Execute(t.SceneObject, data, UIEvents.PointerExit);
             data.Hovered.Clear();
             if (newEnter is null)
             {
