@@ -37,7 +37,8 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
     {
         _canvases.Clear();
         // From the roots, not a find: objects hidden from finds are still drawn.
-        foreach (var root in runtime.Roots) CollectCanvases(root, _canvases);
+        var roots = runtime.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i], _canvases);
         SortByOrder(_canvases);
         // A turned or flipped graphic shows its back; the batch is drawn under the culling it was queued with.
         Rlgl.DrawRenderBatchActive();

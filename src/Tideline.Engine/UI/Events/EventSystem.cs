@@ -54,7 +54,7 @@ public sealed class EventSystem
         results.Clear();
         for (int i = 0; i < _raycasters.Count; i++)
             if (_raycasters[i].IsRunning) _raycasters[i].Raycast(eventData, results);
-        results.Sort(RaycastOrder.Instance);
+        results.Sort(RaycastOrder.Comparison);
     }
 
     /// <summary>Whether the mouse (or the finger of that id) is over an object that a graphic raycaster found.</summary>

@@ -75,7 +75,8 @@ public sealed class PhysicsRaycaster : BaseRaycaster
         if (EventCamera is not { IsRunning: true } camera) return;
         var ray = camera.ScreenPointToRay(eventData.Position);
         int count = Runtime.Current.Physics.RaycastAll(ray, _hits, camera.FarClip - camera.NearClip, EventMask & camera.CullingMask);
-        Array.Sort(_hits, 0, count, HitDistance.Instance);
+        // A comparison kept in a static: sorting through a comparer object would allocate a delegate each time.
+        _hits.AsSpan(0, count).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         for (int i = 0; i < count; i++)
         {
             var hit = _hits[i];
@@ -93,23 +94,17 @@ public sealed class PhysicsRaycaster : BaseRaycaster
         }
         Array.Clear(_hits, 0, count);
     }
-
-    sealed class HitDistance : IComparer<RaycastHit>
-    {
-        public static readonly HitDistance Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
-    }
 }
 
 /// <summary>
 /// The order of raycast-all: UI before the 3D world (it is drawn over it); among UI, the higher
 /// canvas sorting order, then the later-drawn graphic; among 3D hits, the nearer; equals keep their order.
 /// </summary>
-internal sealed class RaycastOrder : IComparer<RaycastResult>
+internal static class RaycastOrder
 {
-    public static readonly RaycastOrder Instance = new();
+    public static readonly Comparison<RaycastResult> Comparison = Compare;
 
-    public int Compare(RaycastResult a, RaycastResult b)
+    static int Compare(RaycastResult a, RaycastResult b)
     {
         var kindA = a.Module!.Kind;
         var kindB = b.Module!.Kind;
