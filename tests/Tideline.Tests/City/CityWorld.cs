@@ -33,3 +33,25 @@ sealed class CityWorld : IDisposable
         World.Dispose();
     }
 }
+
+/// <summary>
+/// A small ground map drawn as text, north up: 'L' land, 'c' coast, '.' no cell. The cell in
+/// column x of the row z from the bottom is centred at (x + 0.5, 0, z + 0.5).
+/// </summary>
+static class GroundMap
+{
+    public static List<(Vector3 pos, int index)> Cells(params string[] rows)
+    {
+        var cells = new List<(Vector3, int)>();
+        for (int r = 0; r < rows.Length; r++)
+            for (int x = 0; x < rows[r].Length; x++)
+            {
+                char c = rows[r][x];
+                if (c == '.') continue;
+                cells.Add((Centre(x, rows.Length - 1 - r), c == 'L' ? 0 : 1));
+            }
+        return cells;
+    }
+
+    public static Vector3 Centre(int x, int z) => new(x + 0.5f, 0f, z + 0.5f);
+}
