@@ -29,13 +29,4 @@ public sealed class ExactPositionComparer : IEqualityComparer<Vector3>
             if (Instance.Equals(list[i], pos)) return i;
         return -1;
     }
-
-    /// <summary>Removes the first occurrence; false when the list does not hold the position.</summary>
-    public static bool RemoveFirst(List<Vector3> list, Vector3 pos)
-    {
-        int i = IndexOf(list, pos);
-        if (i < 0) return false;
-        list.RemoveAt(i);
-        return true;
-    }
 }

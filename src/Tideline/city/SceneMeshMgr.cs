@@ -110,7 +110,9 @@ public class SceneMeshMgr : Component
         var result = m_posWorldAll!;
         result.Clear();
         result.AddRange(m_posBuildPosAll);
-        foreach (var key in BlockingKeys(buildHasHaiAn)) GetVector3(key, m_vectorCenter, width, height);
+        var removals = ExactPositionComparer.NewMap<int>();
+        foreach (var key in BlockingKeys(buildHasHaiAn)) CountFootprint(removals, key, m_vectorCenter, width, height);
+        RemoveEarliest(result, removals);
         UnitInfoDataSec.m_posUpdateUnlanData!.Clear();
         return result;
     }
@@ -138,10 +140,37 @@ public class SceneMeshMgr : Component
     /// <summary>Removes every candidate corner whose w × h footprint would cover the cell centred at <paramref name="worldPos"/>.</summary>
     public void GetVector3(Vector3 worldPos, Vector3 center, int width, int height)
     {
-        var candidates = m_posWorldAll!;
+        var removals = ExactPositionComparer.NewMap<int>();
+        CountFootprint(removals, worldPos, center, width, height);
+        RemoveEarliest(m_posWorldAll!, removals);
+    }
+
+    /// <summary>One removal for each corner whose footprint covers the cell; the removed corners carry the look-at height.</summary>
+    static void CountFootprint(Dictionary<Vector3, int> removals, Vector3 worldPos, Vector3 center, int width, int height)
+    {
         for (int i = 0; i < width; i++)
             for (int j = 0; j < height; j++)
-                ExactPositionComparer.RemoveFirst(candidates, new Vector3(worldPos.X - 0.5f - i, center.Y, worldPos.Z - 0.5f - j));
+            {
+                var corner = new Vector3(worldPos.X - 0.5f - i, center.Y, worldPos.Z - 0.5f - j);
+                removals[corner] = removals.GetValueOrDefault(corner) + 1;
+            }
+    }
+
+    /// <summary>
+    /// In one pass, what removing the first occurrence once per counted removal gives: the earliest
+    /// occurrences go, the order of the rest is kept. Thousands of blocking cells stay linear.
+    /// </summary>
+    static void RemoveEarliest(List<Vector3> list, Dictionary<Vector3, int> removals)
+    {
+        if (removals.Count == 0) return;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (removals.TryGetValue(p, out int left) && left > 0) { removals[p] = left - 1; continue; }
+            list[kept++] = p;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     public void SetVector3Pos(Vector3 worldPos, Vector3 center, int width, int height) => GetVector3(worldPos, center, width, height);

@@ -74,10 +74,7 @@ public class SceneWorldUnitSecMgr : ManagerBase.ManagerBase<SceneWorldUnitSecMgr
             UnitInfoDataSec.InsertPos(worldPos, index, cells.Count - 1);
             return;
         }
-        if (beachSideWhereType != BeachSideWhereType.None) return;
-        int unitIndex = UnitInfoDataSec.m_unitDataPosData![worldPos].m_unitIndex;
-        UnitInfoDataSec.InsertPos(worldPos, 0, unitIndex);
-        cells[unitIndex].m_ownDataOnly.m_index = 0;
+        if (beachSideWhereType == BeachSideWhereType.None) UnitInfoData.MarkLand(UnitInfoDataSec.m_unitDataPosData!, cells, worldPos);
     }
 
     public void MessageLoopSetOriginPosUnHasILan(Vector3 pos, int index) => UnitInfoDataSec.InsertPosUnLan(pos, index);

@@ -51,6 +51,14 @@ public static class UnitInfoData
         else if (index == 0) entry.m_index = 0;
     }
 
+    /// <summary>Marks a registered position land, in the registry and on the cell listed under it.</summary>
+    internal static void MarkLand(Dictionary<Vector3, UnitDicDataOnlyInfo> registry, IReadOnlyList<UnitDataEach> cells, Vector3 pos)
+    {
+        int unitIndex = registry[pos].m_unitIndex;
+        InsertInto(registry, pos, 0, unitIndex);
+        cells[unitIndex].m_ownDataOnly.m_index = 0;
+    }
+
     public static void InsertPosWorld(Vector3 pos)
     {
         var shown = m_unitDataPosDataWorld!;

@@ -47,10 +47,7 @@ public class WorldUnitCells
             UnitInfoData.InsertPos(worldPos, index, cells.Count - 1);
             return;
         }
-        if (beachSideWhereType != BeachSideWhereType.None) return;
-        int unitIndex = UnitInfoData.m_unitDataPosData![worldPos].m_unitIndex;
-        UnitInfoData.InsertPos(worldPos, 0, unitIndex);
-        cells[unitIndex].m_ownDataOnly.m_index = 0;
+        if (beachSideWhereType == BeachSideWhereType.None) UnitInfoData.MarkLand(UnitInfoData.m_unitDataPosData!, cells, worldPos);
     }
 
     /// <summary>One tile pass: every coast cell learns which neighbours are land, then every cell chooses its tile.</summary>

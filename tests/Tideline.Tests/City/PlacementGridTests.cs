@@ -151,6 +151,18 @@ public sealed class PlacementGridTests : IDisposable
     }
 
     [Fact]
+    public void Each_footprint_removal_takes_the_earliest_remaining_occurrence_and_keeps_the_order()
+    {
+        var (p, q) = (new Vector3(4f, 0.4f, 4f), new Vector3(9f, 0.4f, 9f));
+        Grid.m_posWorldAll!.AddRange(new[] { p, q, p, q, p });
+        Grid.GetVector3(new Vector3(4.5f, 0f, 4.5f), new Vector3(0f, 0.4f, 0f), 1, 1);
+        Grid.SetVector3Pos(new Vector3(4.5f, 0f, 4.5f), new Vector3(0f, 0.4f, 0f), 1, 1);
+        Assert.Equal(new[] { q, q, p }, Grid.m_posWorldAll);
+        Grid.GetVector3(new Vector3(4.5f, 0f, 4.5f), Vector3.Zero, 1, 1);       // the look-at height is 0 here: nothing matches
+        Assert.Equal(3, Grid.m_posWorldAll.Count);
+    }
+
+    [Fact]
     public void The_un_land_positions_are_spent_by_one_query()
     {
         Grid.SetCandidates(Vector3.Zero, Vector3.Zero);
