@@ -60,7 +60,7 @@ public partial class Util
     {
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = new FileStream(ScriptFileAccess.ReadOrThrow(file, nameof(md5file)), FileMode.Open, FileAccess.Read, FileShare.Read);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception ex)
@@ -203,7 +203,7 @@ public partial class Util
 
     // ---- Files, network, platform and log ------------------------------------------------
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    public static string GetFileText(string path) => File.ReadAllText(ScriptFileAccess.ReadOrThrow(path, nameof(GetFileText)));
 
     public static bool NetAvailable => AppHost.Reachability != NetworkReachability.NotReachable;
 

@@ -181,7 +181,7 @@ public partial class MyResourceManager
             try
             {
                 archive.CheckFile(file);
-                if (!ZIPHelper.UnZip(file, root)) throw new IOException($"it could not be extracted into {root} (the log says why)");
+                if (!ZIPHelper.ExtractFile(file, root, null)) throw new IOException($"it could not be extracted into {root} (the log says why)");
             }
             finally { File.Delete(file); }
             var manifestPath = MudleUtil.GetLocalMudleManifestPath(m);
