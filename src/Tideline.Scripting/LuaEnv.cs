@@ -53,9 +53,6 @@ public sealed partial class LuaEnv : IDisposable
         _tracebackRef = RefBridgeField("traceback");
         _indexRef = RefBridgeField("index");
         InitValueTypes();
-
-        AddPreload("socket.core", typeof(SocketCore));
-        AddPreload("socket", "return require('socket.core')");
     }
 
     /// <summary>Reads script modules for require; without one only the preloaded modules are found.</summary>
