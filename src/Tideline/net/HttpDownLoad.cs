@@ -82,7 +82,7 @@ public class HttpDownLoad
     static string? ContainedTarget(string path)
     {
         if (Path.GetFileName(path).Length > 0) return ScriptFileAccess.ForWrite(path, nameof(Download));
-        EngineLog.Error($"{nameof(Download)} refused \"{path}\": the target names no file");
+        EngineLog.Error($"{nameof(Download)} refused \"{path}\": it names no file, so it is outside the persistent data folder's files");
         return null;
     }
 

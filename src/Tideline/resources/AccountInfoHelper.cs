@@ -33,8 +33,8 @@ public static class AccountInfoHelper
     /// <summary>Writes the text enciphered, replacing the file whole; failures go to the caller.</summary>
     public static void SaveUserJsonFile(string savePath, string content)
     {
-        var bytes = XXTEAHelper.Encrypt(Encoding.Default.GetBytes(content), PathDefine.encryptKey);
         var target = ScriptFileAccess.WriteOrThrow(savePath, nameof(SaveUserJsonFile));
+        var bytes = XXTEAHelper.Encrypt(Encoding.Default.GetBytes(content), PathDefine.encryptKey);
         FileManager.Instance.CheckFileSavePath(target);
         AtomicFile.WriteAllBytes(target, bytes);
     }

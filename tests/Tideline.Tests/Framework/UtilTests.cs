@@ -16,31 +16,6 @@ public class UtilValueTests
         Assert.Equal(expected, Util.md5(text));
     }
 
-    [Fact]
-    public void Md5file_hashes_the_whole_file()
-    {
-        var file = Path.GetTempFileName();
-        try
-        {
-            var bytes = new byte[100_000];
-            new Random(7).NextBytes(bytes);
-            File.WriteAllBytes(file, bytes);
-            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), Util.md5file(file));
-            File.WriteAllText(file, "abc");
-            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(file));
-        }
-        finally { File.Delete(file); }
-    }
-
-    [Fact]
-    public void Md5file_of_a_missing_file_fails_with_the_underlying_message()
-    {
-        var missing = Path.Combine(Path.GetTempPath(), "tideline-no-such-" + Guid.NewGuid().ToString("N"));
-        var ex = Assert.ThrowsAny<Exception>(() => Util.md5file(missing));
-        Assert.StartsWith("md5file() fail, error:", ex.Message);
-        Assert.Contains(Path.GetFileName(missing), ex.Message);
-    }
-
     [Theory]
     [InlineData("1.10.0", "1.9.9", 1)]
     [InlineData("1.9.9", "1.10.0", -1)]
@@ -147,6 +122,27 @@ public sealed class UtilEngineTests : IDisposable
     readonly TestWorld _world = new();
 
     public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Md5file_hashes_the_whole_file()
+    {
+        var file = Path.Combine(_world.PersistentPath, "hashed.bin");
+        var bytes = new byte[100_000];
+        new Random(7).NextBytes(bytes);
+        File.WriteAllBytes(file, bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), Util.md5file(file));
+        File.WriteAllText(file, "abc");
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(file));
+    }
+
+    [Fact]
+    public void Md5file_of_a_missing_file_fails_with_the_underlying_message()
+    {
+        var missing = Path.Combine(_world.PersistentPath, "tideline-no-such-" + Guid.NewGuid().ToString("N"));
+        var ex = Assert.ThrowsAny<Exception>(() => Util.md5file(missing));
+        Assert.StartsWith("md5file() fail, error:", ex.Message);
+        Assert.Contains(Path.GetFileName(missing), ex.Message);
+    }
 
     [Fact]
     public void Paths_without_update_mode_use_the_data_folder()
