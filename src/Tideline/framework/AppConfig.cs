@@ -19,17 +19,21 @@ public class AppConfig : DataAsset
     /// <summary>Set from the command line: replaces the asset's <see cref="updateMode"/> when the entry component loads it.</summary>
     public static bool? updateModeOverride;
 
-    /// <summary>The loaded asset; set by the entry component before anything reads it.</summary>
+    /// <summary>The loaded asset; set by the entry component before anything reads it. Scripts read it and cannot replace it.</summary>
     public static AppConfig? appConfig
     {
         get => s_appConfig;
-        set => s_appConfig = value;
+        internal set => s_appConfig = value;
     }
 
+    // The settings that decide where content comes from and what is trusted are read from the asset at
+    // start and keep that value: their setters are not public, so scripts can read them and not change them.
+
     public bool isPlugin;
-    public bool luaBundleMode;
-    public bool updateMode;
-    public string webUrl = "http://127.0.0.1/";
+    [JsonInclude] public bool luaBundleMode { get; internal set; }
+    [JsonInclude] public bool updateMode { get; internal set; }
+    /// <summary>Base URL of the module road.</summary>
+    [JsonInclude] public string webUrl { get; internal set; } = "http://127.0.0.1/";
     public List<string> preloadDllLibraries = new();
     public string[] cacheFonts = { "FZCYJT" };
     [JsonConverter(typeof(JsonStringEnumConverter<LoginType>))]
@@ -42,9 +46,9 @@ public class AppConfig : DataAsset
     /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
     public string userInfoKey = "";
     /// <summary>Base URL of the content server that update mode takes the content catalog and packages from.</summary>
-    public string contentServerUrl = "http://127.0.0.1:6688/";
+    [JsonInclude] public string contentServerUrl { get; internal set; } = "http://127.0.0.1:6688/";
     /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
-    public string contentSigningPublicKey = "";
+    [JsonInclude] public string contentSigningPublicKey { get; internal set; } = "";
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
     public List<string> grantedPermissions = new();
 }
