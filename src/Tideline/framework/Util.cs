@@ -113,6 +113,12 @@ public partial class Util
 
     public static double LongToDouble(long val) => val;
 
+    /// <summary>A uniform integer in [min, max); min itself when the range is empty.</summary>
+    public static int Random(int min, int max) => max > min ? System.Random.Shared.Next(min, max) : min;
+
+    /// <summary>A uniform float in [min, max].</summary>
+    public static float Random(float min, float max) => min + System.Random.Shared.NextSingle() * (max - min);
+
     /// <summary>The text after the last "_"; the whole text when there is none.</summary>
     public static string Uid(string uid) => uid[(uid.LastIndexOf('_') + 1)..];
 
@@ -182,10 +188,12 @@ public partial class Util
             EngineObject.Destroy(go.GetChild(i).SceneObject);
     }
 
+    /// <summary>The runtime's collection, the unreferenced engine assets, then a full Lua collection when "LuaManager" is registered.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
         BuiltInResources.UnloadAll();
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 
     /// <summary>One frame of waiting for a routine.</summary>

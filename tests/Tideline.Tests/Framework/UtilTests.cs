@@ -17,6 +17,24 @@ public class UtilValueTests
     }
 
     [Theory]
+    [InlineData(3, 7)] // integers: the upper bound is never drawn
+    [InlineData(-2, -1)]
+    [InlineData(5, 5)] // an empty range gives its lower bound
+    public void Random_integers_stay_in_the_half_open_range(int min, int max)
+    {
+        var drawn = Enumerable.Range(0, 500).Select(_ => Util.Random(min, max)).ToHashSet();
+        Assert.All(drawn, v => Assert.InRange(v, min, Math.Max(min, max - 1)));
+        Assert.Equal(Math.Max(1, max - min), drawn.Count);
+    }
+
+    [Fact]
+    public void Random_floats_stay_in_the_closed_range()
+    {
+        Assert.All(Enumerable.Range(0, 500).Select(_ => Util.Random(0.5f, 1.5f)), v => Assert.InRange(v, 0.5f, 1.5f));
+        Assert.Equal(2f, Util.Random(2f, 2f));
+    }
+
+    [Theory]
     [InlineData("1.10.0", "1.9.9", 1)]
     [InlineData("1.9.9", "1.10.0", -1)]
     [InlineData("1.2.5", "1.3", -1)]
