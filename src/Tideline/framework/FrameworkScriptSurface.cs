@@ -15,5 +15,9 @@ internal static class FrameworkScriptSurface
         [
             // The command line's choice of update mode: start-up reads it again after a restart.
             (typeof(AppConfig), nameof(AppConfig.updateModeOverride)),
+            // The log queue's lifecycle hooks and its engine-log subscriber: each Init would subscribe once more.
+            (typeof(LoggerHelper), nameof(LoggerHelper.Startup)),
+            (typeof(LoggerHelper), nameof(LoggerHelper.Init)),
+            (typeof(LoggerHelper), nameof(LoggerHelper.LogHandler)),
         ]);
 }

@@ -53,6 +53,16 @@ public sealed class ScriptBoundaryTests : IDisposable
         Assert.Contains("no settable static member", ex.Message);
     }
 
+    [Theory]
+    [InlineData("Init")] // each call would subscribe the log queue to the engine log once more
+    [InlineData("Startup")]
+    [InlineData("LogHandler")]
+    public void The_log_queue_keeps_its_own_hooks(string member)
+    {
+        Assert.Null(Eval("return LoggerHelper.Instance." + member));
+        Assert.NotNull(Eval("return LoggerHelper.Instance.LogToMainThread"));
+    }
+
     [Fact]
     public void A_line_break_in_print_cannot_start_a_forged_log_line()
     {
