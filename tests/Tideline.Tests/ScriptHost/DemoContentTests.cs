@@ -8,6 +8,13 @@ namespace Tideline.Tests.ScriptHost;
 [Collection("Engine")]
 public sealed class DemoContentTests : IDisposable
 {
+    /// <summary>The demo content the client starts with: scene, configuration, loading panel and scripts.</summary>
+    internal static readonly string[] DemoFiles =
+    {
+        "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json",
+        "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua",
+    };
+
     readonly TestWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -15,7 +22,7 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public void Main_Init_runs_once_and_Update_rewrites_the_title_every_frame()
     {
-        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
+        foreach (var file in DemoFiles)
             _world.CopyRepoContent(file);
         _world.UseScenes("Scenes/Main.scene.json");
         using var log = EngineLog.Capture();

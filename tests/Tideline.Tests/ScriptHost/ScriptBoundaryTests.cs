@@ -31,6 +31,9 @@ public sealed class ScriptBoundaryTests : IDisposable
     public void The_trust_settings_read_at_start_cannot_be_written(string write)
     {
         var config = AppConfig.appConfig!;
+        // Read from the demo's asset at start.
+        Assert.StartsWith("-----BEGIN PUBLIC KEY-----", config.contentSigningPublicKey);
+        Assert.True(config.luaBundleMode);
         var before = (config.contentSigningPublicKey, config.contentServerUrl, config.webUrl, config.updateMode, config.luaBundleMode);
         Assert.Throws<LuaScriptException>(() => _lua.DoString(write));
         Assert.Same(config, AppConfig.appConfig);

@@ -133,7 +133,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     /// <summary>The demo content started through the entry component: the VM that LuaManager's start made, with every manager registered.</summary>
     internal static LuaEnv StartAsTheSystemDoes(TestWorld world)
     {
-        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
+        foreach (var file in DemoContentTests.DemoFiles)
             world.CopyRepoContent(file);
         world.UseScenes("Scenes/Main.scene.json");
         world.Runtime.LoadSceneNow(0);
