@@ -30,7 +30,17 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["ZipHelperProxy"] = "ZipHelperProxy.New()",
         ["AddressablesManager"] = "AddressablesManager.Instance",
         ["ResourceWebRequester"] = "AddressablesManager.Instance:DownloadWebResourceAsync('http://127.0.0.1:9/none')",
+        ["AddressablesAsyncLoader"] = "AddressablesManager.Instance:LoadAssetAsync('none', TextAsset)",
+        ["AssetBundleFake"] = "AssetBundleFake.New(nil)",
+        ["MudleAssetBundleProgress"] = "MudleAssetBundleProgress.New()",
+        ["eLoadMudleResourceStat"] = "eLoadMudleResourceStat",
+        ["AssetBundleLoadItem"] = "AssetBundleLoadItem.New()",
         ["ConvertByteBuffer"] = "ConvertByteBuffer.New()",
+        ["LuaByteBuffer"] = "LuaByteBuffer.New(Util.GetByteArray('ab'))",
+        ["NetPackageStruct"] = "NetPackageStruct.New()",
+        ["MessagePackage"] = "MessagePackage.New()",
+        ["SocketData"] = "SocketData.New(ConvertByteBuffer.New(), 0)",
+        ["downLoadState"] = "downLoadState",
         ["ByteBuffer"] = "ByteBuffer.New()",
         ["HttpHandlerItem"] = "HttpHandlerItem",
         ["HttpHandlerItem instance"] = "HttpHandlerItem.GetInstance('http://127.0.0.1:9/none', HttpCallbackItem.New())",
@@ -77,6 +87,16 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("ZipHelperProxy", "UnZip UpdateStat isDone"),
         ("AddressablesManager", "Initialize LoadAssetAsync DownloadWebResourceAsync LoadLuaAsync GetLuaCache ReleaseLuas ReleaseAsset ClearAssetsCache"),
         ("ResourceWebRequester", "isDone progress error bytes text url assetbundleName Sequence noCache Dispose Update IsDone Progress MoveNext Reset"),
+        ("AddressablesAsyncLoader", "isDone progress asset Sequence AddressPath Update IsDone Progress Dispose MoveNext"),
+        ("AssetBundleFake", "LoadAsset Dispose"),
+        ("MudleAssetBundleProgress", "state current total"),
+        ("eLoadMudleResourceStat", "None LoadManifest LoadLuaBundle InitDone PreloadAssets Load LoadDone CreateAsset"),
+        ("AssetBundleLoadItem", "assetPath assetName lfunCB"),
+        ("LuaByteBuffer", "buffer Length"),
+        ("NetPackageStruct", "srcId dstId length protoId"),
+        ("MessagePackage", "head body"),
+        ("SocketData", "convertByteBuffer length"),
+        ("downLoadState", "downloadEvent_null downloadEvent_progress downloadEvent_success downloadEvent_pause downloadEvent_failed"),
         ("ConvertByteBuffer", "WriteByte ReadByte WriteShort ReadShort WriteInt ReadInt WriteLong ReadLong WriteFloat ReadFloat WriteDouble ReadDouble"),
         ("ConvertByteBuffer", "WriteString ReadString WriteBytes ReadBytes WriteBuffer ReadBuffer ToBytes Flush Close"),
         ("ByteBuffer", "WriteByte ReadByte WriteShort ReadShort WriteInt ReadInt WriteLong ReadLong WriteFloat ReadFloat WriteDouble ReadDouble"),
@@ -114,13 +134,13 @@ public sealed class ScriptSurfaceTests : IDisposable
         Surface.SelectMany(row => row.Members.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(member => new object[] { row.Class, member }));
 
     // A member is reachable when reading it gives a value, or when writing back what it reads is accepted
-    // (a settable member that holds nothing yet); an unknown member reads nil and refuses the write.
+    // or refused as read-only (a member that holds nothing yet); an unknown member reads nil and is not there to write.
     const string Probe = """
         local target, member = ...
         if target == nil then return "no target" end
         if target[member] ~= nil then return "reachable" end
         local ok, err = pcall(function() target[member] = target[member] end)
-        return ok and "reachable" or tostring(err)
+        return (ok or string.find(tostring(err), "is read-only", 1, true)) and "reachable" or tostring(err)
         """;
 
     readonly TestWorld _world = new();
