@@ -51,4 +51,7 @@ public static class LuaHelper
     }
 
     public static void QuitGame(int code) => AppHost.Quit(code);
+
+    /// <summary>Calls the callback at once; the wait of <paramref name="millSeconds"/> that follows has nothing after it, so it is not made.</summary>
+    public static void RunTestUniTask(Action? callback, int millSeconds) => callback?.Invoke();
 }

@@ -70,7 +70,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("Util instance", "GetIntArr SetIntArr GetIntArrLength NewListString NewListInt"),
         ("LuaHelper", "GetGameManager GetPanelManager GetResManager GetNetManager GetSoundManager GetPoolManager GetMyResourceManager GetCoroutineManager GetCameraMgr"),
         ("LuaHelper", "GetAppMessageLooper GetPhysicsMgr GetSceneWorldUnitMgr GetSceneWorkManager GetDoTweenCompineAnimMgr GetUIEFfectAnimMgr GetLocalizationMgr GetMapDataManager GetQuickSDKHandle"),
-        ("LuaHelper", "GetType Action OnCallLuaFunc OnJsonCallFunc QuitGame"),
+        ("LuaHelper", "GetType Action OnCallLuaFunc OnJsonCallFunc QuitGame RunTestUniTask"),
         ("AppConfig", "appConfig"),
         ("AppConfig instance", "isPlugin luaBundleMode updateMode webUrl preloadDllLibraries cacheFonts loginMode gmOpen openFps isOutLink isQuickSDK isLogout"),
         ("AppConst", "DebugMode ExampleMode UpdateMode LuaByteMode LuaBundleMode TimerInterval GameFrameRate AppName LuaTempDir AppPrefix ExtName AssetDir WebUrl"),
