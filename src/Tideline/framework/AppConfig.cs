@@ -26,8 +26,9 @@ public class AppConfig : DataAsset
         internal set => s_appConfig = value;
     }
 
-    // The settings that decide where content comes from and what is trusted are read from the asset at
-    // start and keep that value: their setters are not public, so scripts can read them and not change them.
+    // The settings that decide where content comes from, what is trusted and how much a script's request
+    // may keep are read from the asset at start and keep that value: their setters are not public, so
+    // scripts can read them and not change them.
 
     public bool isPlugin;
     [JsonInclude] public bool luaBundleMode { get; internal set; }
@@ -49,6 +50,8 @@ public class AppConfig : DataAsset
     [JsonInclude] public string contentServerUrl { get; internal set; } = "http://127.0.0.1:6688/";
     /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
     [JsonInclude] public string contentSigningPublicKey { get; internal set; } = "";
+    /// <summary>The longest response body a script's HTTP request keeps; a request whose body passes it fails.</summary>
+    [JsonInclude] public long httpMaxBodyBytes { get; internal set; } = HttpHandlerItem.DefaultMaxBodyBytes;
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
     public List<string> grantedPermissions = new();
 }

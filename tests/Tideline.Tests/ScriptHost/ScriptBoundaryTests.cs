@@ -26,6 +26,7 @@ public sealed class ScriptBoundaryTests : IDisposable
     [InlineData("AppConfig.appConfig.webUrl = 'http://attacker/'")]
     [InlineData("AppConfig.appConfig.updateMode = true")]
     [InlineData("AppConfig.appConfig.luaBundleMode = true")]
+    [InlineData("AppConfig.appConfig.httpMaxBodyBytes = 1e12")]
     [InlineData("AppConfig.appConfig = AppConfig.New()")]
     [InlineData("AppConfig.updateModeOverride = true")]
     public void The_trust_settings_read_at_start_cannot_be_written(string write)
@@ -34,10 +35,10 @@ public sealed class ScriptBoundaryTests : IDisposable
         // Read from the demo's asset at start.
         Assert.StartsWith("-----BEGIN PUBLIC KEY-----", config.contentSigningPublicKey);
         Assert.True(config.luaBundleMode);
-        var before = (config.contentSigningPublicKey, config.contentServerUrl, config.webUrl, config.updateMode, config.luaBundleMode);
+        var before = (config.contentSigningPublicKey, config.contentServerUrl, config.webUrl, config.updateMode, config.luaBundleMode, config.httpMaxBodyBytes);
         Assert.Throws<LuaScriptException>(() => _lua.DoString(write));
         Assert.Same(config, AppConfig.appConfig);
-        Assert.Equal(before, (config.contentSigningPublicKey, config.contentServerUrl, config.webUrl, config.updateMode, config.luaBundleMode));
+        Assert.Equal(before, (config.contentSigningPublicKey, config.contentServerUrl, config.webUrl, config.updateMode, config.luaBundleMode, config.httpMaxBodyBytes));
         Assert.Null(AppConfig.updateModeOverride);
         // Scripts still read them.
         Assert.Equal(config.webUrl, Eval("return AppConfig.appConfig.webUrl"));
