@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json.Serialization;
 using Tideline.Engine;
+using Tideline.ScriptHost;
 
 namespace CoreBase;
 
@@ -53,6 +54,8 @@ public class AppConfig : DataAsset
     [JsonInclude] public string contentSigningPublicKey { get; internal set; } = "";
     /// <summary>The longest response body a script's HTTP request keeps; a request whose body passes it fails.</summary>
     [JsonInclude] public long httpMaxBodyBytes { get; internal set; } = HttpHandlerItem.DefaultMaxBodyBytes;
+    /// <summary>The most memory the Lua VM may take; an allocation past it fails with Lua's "not enough memory".</summary>
+    [JsonInclude] public long luaMemoryLimitBytes { get; internal set; } = LuaEnv.DefaultMemoryLimitBytes;
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
     public List<string> grantedPermissions = new();
 
