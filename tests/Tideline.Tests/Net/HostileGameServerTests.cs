@@ -149,6 +149,46 @@ public sealed class HostileGameServerTests : IDisposable
     }
 }
 
+/// <summary>The development game server's pushes when one of its clients stops reading.</summary>
+[Collection("Engine")]
+public sealed class GameServerPushTests : IDisposable
+{
+    readonly TestWorld _world = new();
+    readonly GameServer _server = new(outboxFrames: 16);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void A_client_that_stops_reading_is_dropped_and_the_others_keep_getting_pushes()
+    {
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        silent.Connect(IPAddress.Loopback, _server.Port);
+        using var reader = new RecordingClient(port: _server.Port);
+        reader.Net.Connect();
+        _world.RunUntil(() => reader.Net.IsConnect() && _server.ConnectionCount == 2, "both connections");
+
+        // Far more than the silent client's window, its socket buffers and a queue of 16 frames hold.
+        var body = new byte[60_000];
+        for (int i = 0; i < 200; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(body, i);
+            var push = new Thread(() => _server.Push(3, body)) { IsBackground = true };
+            push.Start();
+            Assert.True(push.Join(TimeSpan.FromSeconds(10)), $"push {i} returned");
+            // Paced by the reading client, whose own queue must never fill.
+            _world.RunUntil(() => reader.Messages.Count > i - 8, "the reader to keep up");
+        }
+
+        _world.RunUntil(() => reader.Messages.Count == 200, "every push at the reader");
+        Assert.Equal(Enumerable.Range(0, 200), reader.Messages.Select(m => BinaryPrimitives.ReadInt32LittleEndian(m.body)));
+        _world.RunUntil(() => _server.ConnectionCount == 1, "the silent client to be dropped");
+    }
+}
+
 /// <summary>Frames sent after a script gave the pool one array twice, and the raw-memory helpers' type check.</summary>
 [Collection("Engine")]
 public sealed class SendBufferTests : IDisposable
