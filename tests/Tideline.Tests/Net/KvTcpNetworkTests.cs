@@ -204,6 +204,8 @@ public sealed class KvTcpNetworkTests : IDisposable
         };
         client.Net.Connect();
         client.Net.Close();
+        // A pending attempt: its socket exists when the close callback reconnects.
+        client.Net.Connect();
         for (int pass = 0; pass < 5; pass++)
         {
             closesThisPass = 0;
