@@ -112,7 +112,7 @@ public sealed class HostileGameServerTests : IDisposable
         var stopping = new Thread(net.StopAllThread) { IsBackground = true };
         stopping.Start();
         Assert.True(stopping.Join(TimeSpan.FromSeconds(10)), "StopAllThread returned");
-        Assert.Equal(threads, ProcessProbe.ThreadsNamed("KvTcp"));
+        _world.RunUntil(() => ProcessProbe.ThreadsNamed("KvTcp") == threads, "both workers to end");
     }
 
     sealed class ThreadsProbe(bool failToStart) : KvTcpNetwork(4096, 4096)

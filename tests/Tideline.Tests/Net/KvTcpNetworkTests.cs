@@ -303,7 +303,8 @@ public sealed class KvTcpNetworkTests : IDisposable
         _world.Step();
         Assert.Equal(1000, client.Count("connect 0 "));
         Assert.Equal(1000, client.Count("closed -5 "));
-        Assert.Equal(threads, ProcessProbe.ThreadsNamed("KvTcp"));
+        // A joined thread can linger in the system's list for a moment after it has ended.
+        _world.RunUntil(() => ProcessProbe.ThreadsNamed("KvTcp") == threads, "every worker thread to leave the system's list");
         Assert.Equal(0, _world.TimerEntries());
         Assert.Null(client.Net.ClientSocket);
         _world.RunUntil(() => _server.ConnectionCount == 0, "the server to see every close");
