@@ -190,8 +190,8 @@ public sealed class HostileChatPeerTests : IDisposable
         var host = Host();
         for (int i = 0; i < 100; i++) Raw(host);
         ChatWait.Until(_world, () => host.Server.ConnectionCount == 100, "a hundred connections");
-        // The accept worker is the server's only named thread.
-        Assert.Equal(1, ProcessProbe.ThreadsNamed("chat-server"));
+        // The accept worker is the server's only named thread (an ended one of an earlier server may linger a moment).
+        ChatWait.Until(_world, () => ProcessProbe.ThreadsNamed("chat-server") == 1, "the accept worker alone");
     }
 
     sealed class Disconnects(ChatClient client) : IDisposable
