@@ -9,9 +9,11 @@ public enum LoadSceneMode
 }
 
 /// <summary>A loaded scene: its name in the scene file, its index in the scene list and a handle unique to this load.</summary>
-public readonly record struct Scene(string Name, int BuildIndex, int Handle)
+public sealed record Scene(string Name, int BuildIndex, int Handle)
 {
-    /// <summary>False for "no scene", e.g. the previous active scene of the first load.</summary>
+    /// <summary>"No scene": the active scene before the first load and after the last unload.</summary>
+    public static readonly Scene None = new("", -1, 0);
+
     public bool IsValid => Handle != 0;
 }
 
@@ -29,11 +31,14 @@ public sealed class LoadedScenes
 
     internal LoadedScenes(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>The scenes of the current runtime, for scripts.</summary>
+    public static LoadedScenes Current => Runtime.Current.Scenes;
+
     public event Action<Scene, Scene>? ActiveSceneChanged;
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene { get; private set; } = Scene.None;
 
     public int Count => _loaded.Count;
 
@@ -92,7 +97,7 @@ public sealed class LoadedScenes
             if (!root.KeptAcrossLoads && !root.IsDestroyed && root.Transform.Parent is null)
                 root.DestroyNow();
         Raise(SceneUnloaded, scene);
-        if (ActiveScene == scene) ChangeActive(_loaded.Count > 0 ? _loaded[0].Scene : default);
+        if (ActiveScene == scene) ChangeActive(_loaded.Count > 0 ? _loaded[0].Scene : Scene.None);
     }
 
     /// <summary>The end of the frame: unloads, then loads, in the order they were asked for.</summary>

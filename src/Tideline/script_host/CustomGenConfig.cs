@@ -22,6 +22,7 @@ public static class CustomGenConfig
         typeof(GameTime), typeof(BuiltInResources), typeof(Asset), typeof(TextAsset), typeof(SceneCamera),
         typeof(Canvas), typeof(Graphic), typeof(ImageGraphic), typeof(TextGraphic), typeof(TextAlignment), typeof(Slider),
         typeof(Tween), typeof(Ease), typeof(SavedPreferences), typeof(EngineLog), typeof(List<int>),
+        typeof(PointerInput), typeof(LoadedScenes), typeof(Scene), typeof(LoadSceneMode),
         // Further bound classes: the content layer and its loaders, the log queue.
         typeof(AddressablesManager), typeof(BaseAssetAsyncLoader), typeof(AddressablesAsyncLoader), typeof(LuaAsyncLoader),
         typeof(LoggerHelper),
