@@ -52,6 +52,19 @@ public sealed class TestWorld : IDisposable
         File.Copy(Path.Combine(RepoContent, relativePath), target, overwrite: true);
     }
 
+    /// <summary>Copies the whole demo content, its build folder left out, into this world's content.</summary>
+    public void CopyRepoContentTree()
+    {
+        foreach (var file in Directory.GetFiles(RepoContent, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(RepoContent, file);
+            if (relative.StartsWith(Tideline.Engine.Packages.LocalFolderProvider.BuildFolderName + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(ContentPath, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     /// <summary>Uses the given scene files (relative to the content folder) as the scene list.</summary>
     public void UseScenes(params string[] sceneFiles)
     {

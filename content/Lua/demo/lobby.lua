@@ -15,8 +15,7 @@ local function pressed()
   local scale = canvas.PixelScale
   local point = PointerInput.Position
   local x, y = point.x / scale, point.y / scale
-  local r = button.CanvasRect
-  return x >= r.X and x <= r.XMax and y >= r.Y and y <= r.YMax
+  return button.CanvasRect:Contains(Vector2.New(x, y))
 end
 
 function Lobby.Start(buttonObject, canvasObject)
