@@ -21,7 +21,8 @@ public abstract class BenchWorld
         Content = Path.Combine(Root, "content");
         Clock = new SteppedClock();
         Runtime = Runtime.Reset(Clock);
-        AppHost.ResetForTests(Content, Path.Combine(Root, "persistent"));
+        AppHost.ContentPath = Content;
+        AppHost.PersistentDataPath = Path.Combine(Root, "persistent");
         Facade.ResetProcessState();
         AppConfig.appConfig = new AppConfig { updateMode = false, cacheFonts = [] };
         _ = new SceneObject("GameManager");
