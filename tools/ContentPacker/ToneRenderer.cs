@@ -69,7 +69,7 @@ public static class ToneRenderer
 
         var samples = new List<short>((int)(total * tone.SampleRate) + tone.Notes.Count);
         foreach (var note in tone.Notes) AddNote(samples, note, tone);
-        return WavFile(samples, tone.SampleRate);
+        return Pcm16MonoWav(samples, tone.SampleRate);
     }
 
     static void AddNote(List<short> samples, Note note, Tone tone)
@@ -87,7 +87,8 @@ public static class ToneRenderer
         }
     }
 
-    static byte[] WavFile(List<short> samples, int sampleRate)
+    /// <summary>A RIFF WAV file of 16-bit mono samples.</summary>
+    public static byte[] Pcm16MonoWav(IReadOnlyCollection<short> samples, int sampleRate)
     {
         using var wav = new MemoryStream();
         using var w = new BinaryWriter(wav);

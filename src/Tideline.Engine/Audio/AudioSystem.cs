@@ -13,10 +13,16 @@ public sealed class AudioSystem
     readonly List<AudioVoice> _playing = new();
     readonly Stack<AudioVoice> _free = new();
     int _generation;
+    // The backend's calls, made once per backend so that playing allocates no delegate.
+    Action<AudioVoice> _start = null!, _stop = null!, _volumeChanged = null!;
 
-    internal AudioSystem(Runtime runtime) => _runtime = runtime;
+    internal AudioSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        SetBackend(new SilentAudioBackend("no audio device was opened"));
+    }
 
-    public IAudioBackend Backend { get; private set; } = new SilentAudioBackend("no audio device was opened");
+    public IAudioBackend Backend { get; private set; } = null!;
 
     public IReadOnlyList<AudioVoice> Playing => _playing;
 
@@ -24,8 +30,16 @@ public sealed class AudioSystem
     public void UseBackend(IAudioBackend backend)
     {
         StopAll();
-        Backend = backend;
+        SetBackend(backend);
         EngineLog.Info("Audio: " + backend.Description);
+    }
+
+    void SetBackend(IAudioBackend backend)
+    {
+        Backend = backend;
+        _start = backend.Start;
+        _stop = backend.Stop;
+        _volumeChanged = backend.VolumeChanged;
     }
 
     /// <summary>Starts a voice; null (and an error in the log) when the clip cannot play.</summary>
@@ -45,7 +59,7 @@ public sealed class AudioSystem
         voice.Generation = ++_generation;
         voice.StartedAt = _runtime.Clock.Now;
         _playing.Add(voice);
-        Tell(Backend.Start, voice);
+        Tell(_start, voice);
         return voice;
     }
 
@@ -59,7 +73,7 @@ public sealed class AudioSystem
     public void SetVolume(AudioVoice voice, float volume)
     {
         voice.Volume = Math.Clamp(volume, 0f, 1f);
-        if (voice.Playing) Tell(Backend.VolumeChanged, voice);
+        if (voice.Playing) Tell(_volumeChanged, voice);
     }
 
     internal void StopAll()
@@ -81,7 +95,7 @@ public sealed class AudioSystem
             {
                 // A long frame may pass several rounds; the clip starts again once.
                 voice.StartedAt += Math.Floor((now - voice.StartedAt) / length) * length;
-                Tell(Backend.Start, voice);
+                Tell(_start, voice);
                 continue;
             }
             _playing.RemoveAt(i);
@@ -92,7 +106,7 @@ public sealed class AudioSystem
     void End(AudioVoice voice)
     {
         voice.Playing = false;
-        Tell(Backend.Stop, voice);
+        Tell(_stop, voice);
         voice.Clip = null!;
         voice.BackendState = null;
         _free.Push(voice);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Tideline.ContentPacker;
 using Tideline.Engine;
 
 namespace Tideline.Tests.Engine;
@@ -12,31 +13,15 @@ public sealed class AudioTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    /// <summary>16-bit mono PCM of the given length; <paramref name="cutData"/> drops that many bytes from the end.</summary>
+    /// <summary>
+    /// Silent 16-bit mono PCM of the given length, with a chunk of odd size (so padded) before its format;
+    /// <paramref name="cutData"/> drops that many bytes from the end.
+    /// </summary>
     internal static byte[] Wav(double seconds, int rate = 8000, int cutData = 0)
     {
-        int data = (int)(seconds * rate) * 2;
-        using var wav = new MemoryStream();
-        using var w = new BinaryWriter(wav);
-        w.Write("RIFF"u8);
-        w.Write(36 + data);
-        w.Write("WAVE"u8);
-        w.Write("LIST"u8); // a chunk before the format, of odd size, padded
-        w.Write(3);
-        w.Write("abc\0"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(data);
-        w.Write(new byte[data - cutData]);
-        w.Flush();
-        return wav.ToArray();
+        var wav = ToneRenderer.Pcm16MonoWav(new short[(int)(seconds * rate)], rate);
+        byte[] list = [.. "LIST"u8, 3, 0, 0, 0, .. "abc\0"u8];
+        return [.. wav[..12], .. list, .. wav[12..^cutData]];
     }
 
     /// <summary>Two Ogg pages: the Vorbis identification header, then a page whose granule position ends the stream.</summary>
