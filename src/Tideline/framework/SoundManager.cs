@@ -77,6 +77,12 @@ public class SoundManager : Manager
             AudioSource.PlayClipAtPoint(clip, position);
             return;
         }
+        LoadThenPlay(soundID, position);
+    }
+
+    // Its own method: the callback's captures would otherwise be allocated on every call, cached clips too.
+    void LoadThenPlay(string soundID, Vector3 position)
+    {
         var resources = facade.GetManager<MyResourceManager>(ManagerName.MyResource);
         if (resources is null)
         {
