@@ -24,7 +24,13 @@ function Lobby.Start(buttonObject, canvasObject)
   canvas = canvasObject:GetComponent(Canvas)
   label = buttonObject.Transform:Find("Label").SceneObject:GetComponent(TextGraphic)
   sound:PlayBacksound(MUSIC, sound:CanPlayBackSound())
-  print("[声音] music " .. MUSIC .. (sound:CanPlayBackSound() and " plays" or " is switched off"))
+  if not sound:CanPlayBackSound() then
+    print("[声音] music " .. MUSIC .. " is switched off")
+  elseif sound:LoadAudioClip(MUSIC) == nil then
+    print("[声音] music " .. MUSIC .. " is missing: the content packer renders it")
+  else
+    print("[声音] music " .. MUSIC .. " plays")
+  end
 end
 
 function Lobby.Update()
