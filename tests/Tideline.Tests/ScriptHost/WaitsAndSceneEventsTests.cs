@@ -68,6 +68,21 @@ public sealed class WaitsAndSceneEventsTests : IDisposable
     }
 
     [Fact]
+    public void Yield_of_an_enumerator_calls_the_function_once_the_enumerator_has_finished()
+    {
+        static System.Collections.IEnumerator ThreeFrames()
+        {
+            for (int i = 0; i < 3; i++) yield return null;
+        }
+        int f = Frame;
+        var fun = (Tideline.ScriptHost.LuaFunction)_env.DoString("return function() note('after nested') end")[0]!;
+        var co = AppFacade.Instance.GetManager<CoroutineManager>(ManagerName.CoroutineManager)!;
+        Assert.Equal(1, co.Yield(ThreeFrames(), fun));
+        _world.Step(10);
+        Assert.Equal($"after nested@{f + 3}", Heard);
+    }
+
+    [Fact]
     public void A_failing_function_is_logged_with_its_traceback_and_other_waits_go_on()
     {
         using var log = EngineLog.Capture();
