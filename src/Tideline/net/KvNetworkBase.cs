@@ -270,4 +270,13 @@ public abstract class KvNetworkBase : IDisposable
     public virtual void OnDataReceived(SocketPacket packet) { }
 
     public virtual void SendMessage(int protoId, byte[] msgObj) { }
+
+    /// <summary>A new array holding <paramref name="big"/> followed by <paramref name="small"/>.</summary>
+    public static byte[] CopyToBig(byte[] big, byte[] small)
+    {
+        var joined = new byte[checked(big.Length + small.Length)];
+        big.CopyTo(joined, 0);
+        small.CopyTo(joined, big.Length);
+        return joined;
+    }
 }

@@ -241,6 +241,9 @@ public class KvTcpNetwork : KvNetworkBase
         mSendSemaphore.ProduceResrouce();
     }
 
+    /// <summary>Scripts call it; the connection's state is reported through the connect and close handlers instead.</summary>
+    public void CheckNetState() { }
+
     /// <summary>Appends one chunk to the reassembly buffer and frames what is complete.</summary>
     public override void OnDataReceived(SocketPacket packet)
     {
