@@ -9,6 +9,8 @@ namespace Tideline.Engine.Desktop;
 public sealed class RaylibAudioBackend : IAudioBackend
 {
     readonly Dictionary<AudioClipAsset, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    // Aliases still sounding: unloaded before the sounds they share data with.
+    readonly HashSet<AudioVoice> _sounding = new(ReferenceEqualityComparer.Instance);
     bool _disposed;
 
     RaylibAudioBackend() { }
@@ -25,11 +27,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Start(AudioVoice voice)
     {
+        if (_disposed) return;
         if (voice.BackendState is not Sound alias)
         {
             if (SoundOf(voice.Clip) is not { } sound) return;
             alias = Raylib.LoadSoundAlias(sound);
             voice.BackendState = alias;
+            _sounding.Add(voice);
         }
         Raylib.SetSoundVolume(alias, voice.Volume);
         Raylib.PlaySound(alias);
@@ -40,6 +44,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (voice.BackendState is not Sound alias) return;
         Raylib.StopSound(alias);
         Raylib.UnloadSoundAlias(alias);
+        voice.BackendState = null;
+        _sounding.Remove(voice);
     }
 
     public void VolumeChanged(AudioVoice voice)
@@ -66,6 +72,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var voice in _sounding.ToArray()) Stop(voice);
         foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
         _sounds.Clear();
         Raylib.CloseAudioDevice();
