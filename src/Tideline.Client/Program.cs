@@ -38,12 +38,14 @@ try
     if (options.Headless)
     {
         if (options.Screenshot is not null) EngineLog.Error("A screenshot needs a window; --screenshot is ignored with --headless");
+        runtime.Audio.UseBackend(new SilentAudioBackend("--headless opens no audio device"));
     }
     else
     {
         // Opened before the first scene so its canvases are laid out for the real window size.
         window = new DesktopWindow("Tideline");
         runtime.Presenter = window;
+        runtime.Audio.UseBackend(window.Audio);
         if (options.Screenshot is { } screenshot) ScheduleScreenshot(runtime, window, screenshot, options.Frames);
     }
 
