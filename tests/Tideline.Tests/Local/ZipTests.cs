@@ -57,7 +57,8 @@ public sealed class ZipTests : IDisposable
 
     public ZipTests()
     {
-        _work = Path.Combine(_world.Root, "work");
+        // Scripts extract only inside the persistent folder, so the test's archives and targets live there.
+        _work = Path.Combine(_world.PersistentPath, "work");
         _target = Path.Combine(_work, "target");
         Directory.CreateDirectory(_work);
     }
@@ -88,7 +89,8 @@ public sealed class ZipTests : IDisposable
         {
             if (entry == _work || entry == _target || entry.StartsWith(targetPrefix, StringComparison.Ordinal)) continue;
             if (Path.GetDirectoryName(entry) == _work && entry.EndsWith(".zip", StringComparison.Ordinal)) continue;
-            if (new[] { _world.PersistentPath, _world.ContentPath, Path.Combine(_world.Root, "sources") }.Any(p => entry.StartsWith(p, StringComparison.Ordinal))) continue;
+            if (new[] { _world.ContentPath, Path.Combine(_world.PersistentPath, "sources") }.Any(p => entry.StartsWith(p, StringComparison.Ordinal))) continue;
+            if (entry == _world.PersistentPath || (Path.GetDirectoryName(entry) == _world.PersistentPath && entry != _work)) continue;
             Assert.Fail("written outside the target: " + entry);
         }
         if (Directory.Exists(_target))
@@ -97,7 +99,7 @@ public sealed class ZipTests : IDisposable
 
     string MakeFolder(string name, params (string Path, string Text)[] files)
     {
-        var root = Path.Combine(_world.Root, name);
+        var root = Path.Combine(_world.PersistentPath, name);
         Directory.CreateDirectory(root);
         foreach (var (rel, text) in files)
         {
@@ -361,5 +363,22 @@ public sealed class ZipTests : IDisposable
         Assert.True(File.Exists(archive));
         Assert.False(Directory.Exists(_target));
         Assert.NotEmpty(log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_fault_on_the_worker_is_logged_and_ends_the_extraction_as_done_not_the_process()
+    {
+        _ = new SceneObject("GameManager");
+        // A manager of another type under the looper's name: the lookup of the looper fails.
+        AppFacade.Instance.AddManager<SoundManager>(ManagerName.AppMessageLooper);
+        var archive = WriteArchive(RawZip.Build(("lua/main.lua", "return 1")));
+        var proxy = new ZipHelperProxy();
+        using var log = EngineLog.Capture();
+
+        proxy.UnZip(archive, _target, null);
+        WaitDone(proxy);
+
+        Assert.True(log.Contains("worker \"ZipHelperProxy\" failed: InvalidCastException", LogLevel.Exception));
+        Assert.Equal(new[] { "lua/main.lua" }, TargetFiles());
     }
 }

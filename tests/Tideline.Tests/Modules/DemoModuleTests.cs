@@ -17,7 +17,7 @@ public sealed class DemoModuleTests : IDisposable
 
     public DemoModuleTests()
     {
-        CopyTree(TestWorld.RepoContent, _world.ContentPath);
+        _world.CopyRepoContentTree();
         var keys = CatalogSignature.CreateKeyPair();
         var build = Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName);
         Packer.Pack(_world.ContentPath, build, () => keys.PrivateKeyPem);
@@ -42,18 +42,6 @@ public sealed class DemoModuleTests : IDisposable
         _world.Dispose();
     }
 
-    static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith(LocalFolderProvider.BuildFolderName + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     string Status() => SceneObject.Find("Canvas/ModuleStatus")!.GetComponent<TextGraphic>()!.Text;
 
     [Fact]
@@ -71,6 +59,25 @@ public sealed class DemoModuleTests : IDisposable
         Assert.Contains(_server.Requests, r => r.Path == "/Mudle/Shipyard/manifest.json.sig");
         // The notice demo's web endpoints are not served here; nothing else may fail.
         Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception && !e.Message.Contains("127.0.0.1:7701", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_a_restart_a_module_file_damaged_on_disk_is_discarded_and_the_demo_installs_the_module_again()
+    {
+        _world.Runtime.LoadSceneNow(0);
+        ServedFolder.StepUntil(_world, () => SceneObject.Find("Canvas/dock(Clone)") is not null, "the first run's template", 20);
+        var script = Path.Combine(MudleUtil.GetLocalRootDir("Shipyard"), "lua/lua$shipyard.ab");
+        var bytes = File.ReadAllBytes(script);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(script, bytes);
+        using var log = EngineLog.Capture();
+
+        AppFacade.Instance.ShutDown();
+        ServedFolder.StepUntil(_world, () => log.Contains("installed from Shipyard_full.zip", LogLevel.Info), "the module installed again", 20);
+        ServedFolder.StepUntil(_world, () => Status().Contains("脚本运行中", StringComparison.Ordinal), "the module's script running again", 20);
+
+        Assert.True(log.Contains("Module Shipyard: lua/lua$shipyard.ab is discarded", LogLevel.Warning));
+        Assert.Equal("模块 module Shipyard · 船坞模块 Shipyard 1.0.0 · 脚本运行中 its script runs", Status());
     }
 
     [Fact]
