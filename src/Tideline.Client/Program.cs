@@ -32,18 +32,30 @@ try
         CoreBase.AppConst.SocketPort = options.GameServerPort;
     }
 
+    if (options.Input is { } inputFile)
+    {
+        try { runtime.Input.Source = InputTimeline.Load(inputFile); }
+        catch (InputTimelineException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    }
     runtime.ComponentTypes.RegisterAssembly(Assembly.Load("Tideline"));
     runtime.SceneFiles = ReadSceneList(runtime.Host.ContentPath);
 
     if (options.Headless)
     {
         if (options.Screenshot is not null) EngineLog.Error("A screenshot needs a window; --screenshot is ignored with --headless");
+        runtime.Audio.UseBackend(new SilentAudioBackend("--headless opens no audio device"));
     }
     else
     {
         // Opened before the first scene so its canvases are laid out for the real window size.
         window = new DesktopWindow("Tideline");
         runtime.Presenter = window;
+        runtime.Input.Source ??= new WindowInput();
+        runtime.Audio.UseBackend(window.Audio);
         if (options.Screenshot is { } screenshot) ScheduleScreenshot(runtime, window, screenshot, options.Frames);
     }
 

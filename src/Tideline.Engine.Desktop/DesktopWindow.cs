@@ -27,9 +27,11 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         // Closing is the window's close button only; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Audio = RaylibAudioBackend.Open();
         _focused = Raylib.IsWindowFocused();
         _minimised = Raylib.IsWindowMinimized();
         _passes = StandardPasses(_fonts, _textures);
+        Runtime.Current.FontMetrics = _fonts;
     }
 
     /// <summary>The frame's stages in drawing order; later stages register themselves around these by name.</summary>
@@ -47,6 +49,9 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         return passes;
     }
 
+    /// <summary>Raylib's audio device when one opened with the window, else the silent backend.</summary>
+    public IAudioBackend Audio { get; }
+
     /// <summary>Saves the next presented frame as a PNG file at exactly this path.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -54,6 +59,8 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
     {
         if (Raylib.WindowShouldClose()) AppHost.Quit(0);
         ForwardWindowState(runtime);
+        // Text lays out with the glyphs the window draws.
+        runtime.FontMetrics = _fonts;
         ScreenInfo.Width = Raylib.GetScreenWidth();
         ScreenInfo.Height = Raylib.GetScreenHeight();
         // Input gathered by the last frame's end of drawing: a press shows in the next frame.
@@ -121,6 +128,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         _disposed = true;
         _fonts.Dispose();
         _textures.Dispose();
+        Audio.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -16,12 +16,13 @@ public sealed class Runtime
     readonly HookList _frame = new(), _late = new(), _fixed = new();
     readonly List<Component> _startQueue = new();
     readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
-    int? _pendingScene;
 
     Runtime(IClock clock)
     {
         Clock = clock;
         Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(this);
+        Scenes = new LoadedScenes(this);
         Timing.LastFrameRealTime = clock.Now;
         Resources = new BuiltInResourceCache(Host);
         Packages = new Packages.ContentPackageState(this);
@@ -56,6 +57,22 @@ public sealed class Runtime
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
     internal TweenRunner TweenList { get; } = new();
     internal Web.WebRequestPump WebRequests { get; } = new();
+    public Layers Layers { get; } = new();
+    public InputState Input { get; } = new();
+    public PhysicsScene Physics { get; } = new();
+    public RenderPipeline Rendering { get; } = new();
+    /// <summary>Routes the pointer and keys to the UI; its raycasters register with it.</summary>
+    public EventSystem Events { get; } = new();
+    /// <summary>Lays out marked UI rectangles before each frame is drawn.</summary>
+    public LayoutRebuilder Layout { get; } = new();
+    /// <summary>Glyph sizes text lays out with; the window puts in its fonts' own.</summary>
+    public IFontMetrics FontMetrics { get; set; } = new FixedWidthFontMetrics();
+
+    /// <summary>The voices playing and the backend that makes them heard.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>The loaded scenes, the active one and the scene events.</summary>
+    public LoadedScenes Scenes { get; }
 
     /// <summary>Folders, platform facts and the quit request.</summary>
     public ApplicationHost Host { get; } = new();
@@ -108,6 +125,7 @@ public sealed class Runtime
     void Abandon()
     {
         WebRequests.AbortAll();
+        Audio.StopAll();
         Packages.Shutdown();
         foreach (var c in _components) c.IsDestroyed = true;
         foreach (var root in _roots) MarkDestroyed(root);
@@ -285,22 +303,10 @@ public sealed class Runtime
 
     // ---- Scenes --------------------------------------------------------------
     /// <summary>Loads a scene by index at the end of the frame: everything not kept is destroyed and the scene built anew.</summary>
-    public void LoadScene(int index)
-    {
-        if (index < 0 || index >= SceneFiles.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"No scene with index {index}");
-        _pendingScene = index;
-    }
+    public void LoadScene(int index) => Scenes.Load(index, LoadSceneMode.Single);
 
-    /// <summary>Builds a scene now, without destroying anything (the first load).</summary>
-    public void LoadSceneNow(int index)
-    {
-        _pendingScene = null;
-        foreach (var root in _roots.ToArray())
-            if (!root.SceneObject.KeptAcrossLoads && !root.IsDestroyed)
-                root.SceneObject.DestroyNow();
-        SceneBuilder.BuildScene(SceneFiles[index]);
-    }
+    /// <summary>Builds a scene now, as a single load (the first load).</summary>
+    public void LoadSceneNow(int index) => Scenes.LoadNow(index, LoadSceneMode.Single);
 
     // ---- The frame -------------------------------------------------------------
     /// <summary>Runs one frame: fixed steps, engine update (web requests, content), frame hooks, routines, late hooks, rendering, end of frame.</summary>
@@ -316,33 +322,42 @@ public sealed class Runtime
         t.GameTime += t.DeltaTime;
         t.UnscaledTime += unscaled;
         t.FrameCount++;
+        Input.BeginFrame(t.FrameCount);
 
         RunStarts();
 
         t.InFixedStep = true;
-        while (t.FixedTime + t.FixedDeltaTime <= t.GameTime + 1e-9)
+        // The fixed steps of one frame cover at most MaximumDeltaTime of new game time (so at most that over the
+        // fixed step, plus the step carried from the frame before); game time beyond it is dropped, not run later.
+        double catchUpTo = Math.Min(t.GameTime, t.GameTime - t.DeltaTime + t.MaximumDeltaTime);
+        while (t.FixedTime + t.FixedDeltaTime <= catchUpTo + 1e-9)
         {
             t.FixedTime += t.FixedDeltaTime;
             _fixed.Run(this, static c => c.CallFixedStep());
             Routines.RunPhase(Routine.WaitKind.FixedStep);
         }
+        if (t.FixedTime + t.FixedDeltaTime <= t.GameTime) t.FixedTime = t.GameTime;
         t.InFixedStep = false;
 
         RunStarts();
         WebRequests.Publish();
         RunEngineUpdate();
+        Events.Process(Input, t.UnscaledTime);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
         TweenList.Run(t.DeltaTime);
         RunStarts();
         _late.Run(this, static c => c.CallLateFrame());
+        Audio.Update();
 
+        Layout.RebuildMarked();
+        Rendering.PrepareFrame();
         Presenter?.Present(this);
 
         Routines.RunPhase(Routine.WaitKind.EndOfFrame);
         RunDestroyQueue();
-        if (_pendingScene is { } scene) LoadSceneNow(scene);
+        Scenes.RunPending();
         FrameEnded?.Invoke();
     }
 

@@ -5,7 +5,7 @@ namespace Tideline.Engine;
 /// <summary>What a tween drives.</summary>
 internal enum TweenKind
 {
-    Float, LocalPosition, Position, LocalEuler, LocalScale, GraphicColor, GraphicAlpha, SizeDelta, SliderValue,
+    Float, LocalPosition, Position, LocalEuler, LocalScale, GraphicColor, GraphicAlpha, CanvasGroupAlpha, SizeDelta, SliderValue,
     /// <summary>Relative moves that add their own change each step, so that several on one object add up.</summary>
     BlendMove, BlendLocalMove,
     Shake, Punch, Sequence,
@@ -177,6 +177,7 @@ internal sealed class TweenInstance
         TweenKind.LocalScale => new Vector4(Transform.LocalScale, 0),
         TweenKind.GraphicColor => ColorVector(((Graphic)_subject!).Color),
         TweenKind.GraphicAlpha => new Vector4(((Graphic)_subject!).Color.A, 0, 0, 0),
+        TweenKind.CanvasGroupAlpha => new Vector4(((CanvasGroup)_subject!).Alpha, 0, 0, 0),
         TweenKind.SizeDelta => new Vector4(((RectTransform)_subject!).SizeDelta, 0, 0),
         TweenKind.SliderValue => new Vector4(((Slider)_subject!).Value, 0, 0, 0),
         _ => default,
@@ -205,6 +206,7 @@ internal sealed class TweenInstance
                 var graphic = (Graphic)_subject!;
                 graphic.Color = graphic.Color with { A = value.X };
                 break;
+            case TweenKind.CanvasGroupAlpha: ((CanvasGroup)_subject!).Alpha = value.X; break;
             case TweenKind.SizeDelta: ((RectTransform)_subject!).SizeDelta = new Vector2(value.X, value.Y); break;
             case TweenKind.SliderValue: ((Slider)_subject!).Value = value.X; break;
             case TweenKind.BlendMove or TweenKind.BlendLocalMove: ApplyShare(share); break;

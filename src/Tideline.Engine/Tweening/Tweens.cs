@@ -47,6 +47,10 @@ public static class Tweens
     public static Tween Fade(Graphic graphic, float to, float duration) =>
         Create(TweenKind.GraphicAlpha, graphic, graphic, new Vector4(to, 0, 0, 0), duration);
 
+    /// <summary>Tweens the alpha of a canvas group (and so of everything below it).</summary>
+    public static Tween Fade(CanvasGroup group, float to, float duration) =>
+        Create(TweenKind.CanvasGroupAlpha, group, group, new Vector4(to, 0, 0, 0), duration);
+
     public static Tween SizeDelta(RectTransform rect, Vector2 to, float duration) =>
         Create(TweenKind.SizeDelta, rect, rect, new Vector4(to, 0, 0), duration);
 

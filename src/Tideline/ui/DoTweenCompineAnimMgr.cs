@@ -18,9 +18,14 @@ public class DoTweenCompineAnimMgr : Manager
     const float PunchElasticity = 0.1f;
     // The engine's vector equality: a start below this length counts as none.
     const float ZeroLengthSquared = 1e-5f * 1e-5f;
+    const string UiRoot = "Canvas";
 
     LuaFunction? m_dragcallbackFunc;
     bool m_dragAnswerReported;
+    GraphicRaycaster? globalGPRC;
+    EventSystem? globalEvent;
+    PointerEventData? _pointer;
+    readonly List<RaycastResult> _hits = new();
 
     public Tween? DoMove(SceneObject? obj, Vector3 to, float dur, bool isLocal, Action? OnStart, Action? OnComplete, int ease) =>
         IsUnset(obj) ? null : Play(Tweens.Move(obj!.Transform, to, dur, isLocal), ease, OnStart, OnComplete);
@@ -45,12 +50,31 @@ public class DoTweenCompineAnimMgr : Manager
         return Play(Tweens.Scale(obj.Transform, to, dur), ease, OnStart, OnComplete);
     }
 
-    /// <summary>Fades the alpha of the object's graphic from <paramref name="form"/> to <paramref name="to"/>.</summary>
+    /// <summary>Fades the alpha of the object's graphic, or of its canvas group when it has no graphic, from <paramref name="form"/> to <paramref name="to"/>.</summary>
     public Tween? DoFade(SceneObject? obj, float form, float to, float dur, Action? OnStart, Action? OnComplete)
     {
-        if (GraphicOf(obj, nameof(DoFade)) is not { } graphic) return null;
-        graphic.Color = graphic.Color with { A = form };
-        return Play(Tweens.Fade(graphic, to, dur), 0, OnStart, OnComplete);
+        if (IsUnset(obj)) return null;
+        if (obj!.GetComponent<Graphic>() is { } graphic)
+        {
+            graphic.Color = graphic.Color with { A = form };
+            return Play(Tweens.Fade(graphic, to, dur), 0, OnStart, OnComplete);
+        }
+        if (obj.GetComponent<CanvasGroup>() is not { } group)
+        {
+            Logger.LogError("DoFade: " + obj.Name + " has neither a graphic nor a canvas group");
+            return null;
+        }
+        group.Alpha = form;
+        return Play(Tweens.Fade(group, to, dur), 0, OnStart, OnComplete);
+    }
+
+    /// <summary>Fades the object's canvas group, adding one (which stays) when it has none.</summary>
+    public Tween? DoCanvasFade(SceneObject? obj, float from, float to, float dur, Action? OnStart, Action? OnComplete, int ease)
+    {
+        if (IsUnset(obj)) return null;
+        var group = obj!.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();
+        group.Alpha = from;
+        return Play(Tweens.Fade(group, to, dur), ease, OnStart, OnComplete);
     }
 
     public Tween? DoColor(SceneObject? obj, Color form, Color to, float dur, Action? OnStart, Action? OnComplete)
@@ -125,7 +149,7 @@ public class DoTweenCompineAnimMgr : Manager
             FailMove(nameof(TargetMoveArray), $"{go.Count} objects but {end.Count} positions and {time.Count} times", lFunc);
             return;
         }
-        if (go.Exists(IsUnset))
+        if (go.Exists(EngineObject.IsUnset))
         {
             FailMove(nameof(TargetMoveArray), "an object is missing", lFunc);
             return;
@@ -188,5 +212,34 @@ public class DoTweenCompineAnimMgr : Manager
             Logger.LogError("GetDrag: the drag function returned a value that is not a boolean; it counts as false");
         }
         return dragging;
+    }
+
+    // ---- UI under a screen point, and colliders --------------------------------------------------------
+
+    /// <summary>Whether any graphic raycaster of "Canvas" (its own or its running children's) hits UI at (x, y) of <paramref name="pos"/>.</summary>
+    public bool CheckUiRaycastObjects(Vector3 pos)
+    {
+        if (IsUnset(globalGPRC))
+        {
+            globalGPRC = Runtime.Current.Find(UiRoot)?.GetComponent<GraphicRaycaster>()
+                ?? throw new InvalidOperationException("CheckUiRaycastObjects: there is no \"Canvas\" with a graphic raycaster");
+            globalEvent = Runtime.Current.Events;
+            _pointer = new PointerEventData(globalEvent);
+        }
+        _pointer!.Position = _pointer.PressPosition = new Vector2(pos.X, pos.Y);
+        _hits.Clear();
+        foreach (var raycaster in globalGPRC!.SceneObject.GetComponentsInChildren<GraphicRaycaster>())
+        {
+            raycaster.Raycast(_pointer, _hits);
+            if (_hits.Count > 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Switches the object's box collider; fails when it has none.</summary>
+    public void SetCheckObj(SceneObject obj, bool active)
+    {
+        var box = obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"SetCheckObj: {obj.Name} has no box collider");
+        box.Enabled = active;
     }
 }

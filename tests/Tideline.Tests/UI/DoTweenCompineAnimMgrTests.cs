@@ -160,3 +160,65 @@ public sealed class DoTweenCompineAnimMgrTests : IDisposable
             log.Messages(LogLevel.Error));
     }
 }
+
+[Collection("Engine")]
+public sealed class DoTweenCompineAnimMgrUiTests : IDisposable
+{
+    readonly UIFixture _ui = new();
+    readonly DoTweenCompineAnimMgr _manager = new SceneObject("GameManager").AddComponent<DoTweenCompineAnimMgr>();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void The_ui_hit_test_asks_the_raycasters_of_the_ui_root_and_of_canvases_below_it()
+    {
+        _ui.Box("Panel", 100, 100, 200, 200);
+        var popup = _ui.NewCanvas("Popup", 3);
+        popup.Transform.SetParent(_ui.CanvasObject.Transform, keepWorldPose: false);
+        var popupRect = popup.RectTransform!;
+        (popupRect.AnchorMin, popupRect.AnchorMax, popupRect.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+        _ui.Box("Dialog", 600, 300, 100, 100, popup);
+        var table = new (Vector3 Point, bool Hit)[]
+        {
+            (new Vector3(150, 150, 9), true),    // the panel; z plays no part
+            (new Vector3(650, 350, 0), true),    // the nested canvas's dialog
+            (new Vector3(500, 600, 0), false),   // nothing there
+        };
+        Assert.Equal(table.Select(r => r.Hit), table.Select(r => _manager.CheckUiRaycastObjects(r.Point)));
+        popup.SetActive(false);
+        Assert.False(_manager.CheckUiRaycastObjects(new Vector3(650, 350, 0)));
+    }
+
+    [Fact]
+    public void Without_a_ui_root_the_hit_test_fails_to_its_caller()
+    {
+        EngineObject.DestroyImmediate(_ui.CanvasObject);
+        Assert.Throws<InvalidOperationException>(() => _manager.CheckUiRaycastObjects(Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_canvas_fade_adds_a_group_that_stays_and_a_fade_without_a_graphic_fades_the_group()
+    {
+        var panel = _ui.Box("Panel", 0, 0, 10, 10, image: false);
+        _manager.DoCanvasFade(panel, 1f, 0.2f, 0.5f, null, null, (int)Ease.Linear);
+        var group = panel.GetComponent<CanvasGroup>()!;
+        _ui.Step(40);
+        Assert.Equal(0.2f, group.Alpha, 4);
+        _manager.DoFade(panel, 0f, 1f, 0.5f, null, null);
+        Assert.Equal(0f, group.Alpha);
+        _ui.Step(40);
+        Assert.Equal((1f, group), (group.Alpha, panel.GetComponent<CanvasGroup>()));
+    }
+
+    [Fact]
+    public void The_collider_switch_turns_a_box_collider_and_fails_without_one()
+    {
+        var plot = new SceneObject("plot");
+        var box = plot.AddComponent<BoxCollider>();
+        _manager.SetCheckObj(plot, false);
+        Assert.False(box.Enabled);
+        _manager.SetCheckObj(plot, true);
+        Assert.True(box.Enabled);
+        Assert.Throws<InvalidOperationException>(() => _manager.SetCheckObj(new SceneObject("bare"), true));
+    }
+}
