@@ -8,7 +8,8 @@ namespace CoreBase;
 /// <summary>
 /// The tween calls scripts make on scene objects and UI, the target moves of the city's plots with
 /// their completion callbacks, and the scripts' drag test that the free-look camera asks every frame.
-/// Every tween call returns the tween's handle, or null (creating nothing) for a missing object.
+/// Every tween call returns the tween's handle (a boxed <see cref="Tween"/>: nullable values cannot
+/// cross to scripts), or null, creating nothing, for a missing object.
 /// </summary>
 public class DoTweenCompineAnimMgr : Manager
 {
@@ -27,14 +28,14 @@ public class DoTweenCompineAnimMgr : Manager
     PointerEventData? _pointer;
     readonly List<RaycastResult> _hits = new();
 
-    public Tween? DoMove(SceneObject? obj, Vector3 to, float dur, bool isLocal, Action? OnStart, Action? OnComplete, int ease) =>
+    public object? DoMove(SceneObject? obj, Vector3 to, float dur, bool isLocal, Action? OnStart, Action? OnComplete, int ease) =>
         IsUnset(obj) ? null : Play(Tweens.Move(obj!.Transform, to, dur, isLocal), ease, OnStart, OnComplete);
 
-    public Tween? DoMoveBy(SceneObject? obj, Vector3 by, float dur, bool isLocal, Action? OnStart, Action? OnComplete, int ease) =>
+    public object? DoMoveBy(SceneObject? obj, Vector3 by, float dur, bool isLocal, Action? OnStart, Action? OnComplete, int ease) =>
         IsUnset(obj) ? null : Play(Tweens.MoveBy(obj!.Transform, by, dur, isLocal), ease, OnStart, OnComplete);
 
     /// <summary>Turns to the Euler angles <paramref name="to"/> as given (beyond 360 allowed), from <paramref name="form"/> unless it is zero.</summary>
-    public Tween? DoRotate(SceneObject? obj, Vector3 form, Vector3 to, float dur, int ease, Action? OnStart, Action? OnComplete)
+    public object? DoRotate(SceneObject? obj, Vector3 form, Vector3 to, float dur, int ease, Action? OnStart, Action? OnComplete)
     {
         if (IsUnset(obj)) return null;
         var transform = obj!.Transform;
@@ -43,7 +44,7 @@ public class DoTweenCompineAnimMgr : Manager
         return Play(Tweens.Rotate(transform, to, dur, from), ease, OnStart, OnComplete);
     }
 
-    public Tween? DoScale(SceneObject? obj, Vector3 form, Vector3 to, float dur, Action? OnStart, Action? OnComplete, int ease)
+    public object? DoScale(SceneObject? obj, Vector3 form, Vector3 to, float dur, Action? OnStart, Action? OnComplete, int ease)
     {
         if (IsUnset(obj)) return null;
         obj!.Transform.LocalScale = form;
@@ -51,7 +52,7 @@ public class DoTweenCompineAnimMgr : Manager
     }
 
     /// <summary>Fades the alpha of the object's graphic, or of its canvas group when it has no graphic, from <paramref name="form"/> to <paramref name="to"/>.</summary>
-    public Tween? DoFade(SceneObject? obj, float form, float to, float dur, Action? OnStart, Action? OnComplete)
+    public object? DoFade(SceneObject? obj, float form, float to, float dur, Action? OnStart, Action? OnComplete)
     {
         if (IsUnset(obj)) return null;
         if (obj!.GetComponent<Graphic>() is { } graphic)
@@ -69,7 +70,7 @@ public class DoTweenCompineAnimMgr : Manager
     }
 
     /// <summary>Fades the object's canvas group, adding one (which stays) when it has none.</summary>
-    public Tween? DoCanvasFade(SceneObject? obj, float from, float to, float dur, Action? OnStart, Action? OnComplete, int ease)
+    public object? DoCanvasFade(SceneObject? obj, float from, float to, float dur, Action? OnStart, Action? OnComplete, int ease)
     {
         if (IsUnset(obj)) return null;
         var group = obj!.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();
@@ -77,26 +78,26 @@ public class DoTweenCompineAnimMgr : Manager
         return Play(Tweens.Fade(group, to, dur), ease, OnStart, OnComplete);
     }
 
-    public Tween? DoColor(SceneObject? obj, Color form, Color to, float dur, Action? OnStart, Action? OnComplete)
+    public object? DoColor(SceneObject? obj, Color form, Color to, float dur, Action? OnStart, Action? OnComplete)
     {
         if (GraphicOf(obj, nameof(DoColor)) is not { } graphic) return null;
         graphic.Color = form;
         return Play(Tweens.Color(graphic, to, dur), 0, OnStart, OnComplete);
     }
 
-    public Tween? DoSizeDelta(RectTransform? rect, Vector2 to, float dur, Action? OnStart, Action? OnComplete) =>
+    public object? DoSizeDelta(RectTransform? rect, Vector2 to, float dur, Action? OnStart, Action? OnComplete) =>
         IsUnset(rect) ? null : Play(Tweens.SizeDelta(rect!, to, dur), 0, OnStart, OnComplete);
 
-    public Tween? DOShakePosition(SceneObject? obj, float duration, float strength, Action? OnStart, Action? OnComplete, int ease) =>
+    public object? DOShakePosition(SceneObject? obj, float duration, float strength, Action? OnStart, Action? OnComplete, int ease) =>
         DOShakePosition(obj, duration, strength, 1, OnStart, OnComplete, ease);
 
     /// <summary>The shake played <paramref name="loop"/> times.</summary>
-    public Tween? DOShakePosition(SceneObject? obj, float duration, float strength, int loop, Action? OnStart, Action? OnComplete, int ease) =>
+    public object? DOShakePosition(SceneObject? obj, float duration, float strength, int loop, Action? OnStart, Action? OnComplete, int ease) =>
         IsUnset(obj) ? null
         : Play(Tweens.ShakePosition(obj!.Transform, duration, new Vector3(strength), ShakeVibrato, ShakeRandomness, fadeOut: true).SetLoops(loop),
             ease, OnStart, OnComplete);
 
-    public Tween? DOPunchPosition(SceneObject? obj, float duration, Vector3 dir, Action? OnStart, Action? OnComplete, int ease) =>
+    public object? DOPunchPosition(SceneObject? obj, float duration, Vector3 dir, Action? OnStart, Action? OnComplete, int ease) =>
         IsUnset(obj) ? null
         : Play(Tweens.PunchPosition(obj!.Transform, dir, duration, PunchVibrato, PunchElasticity), ease, OnStart, OnComplete);
 
@@ -114,7 +115,7 @@ public class DoTweenCompineAnimMgr : Manager
         return graphic;
     }
 
-    static Tween Play(Tween tween, int ease, Action? onStart, Action? onComplete)
+    static object Play(Tween tween, int ease, Action? onStart, Action? onComplete)
     {
         tween.SetEase(ease).Restart(includeDelay: true).PlayForward();
         if (onStart is not null) tween.OnStart(onStart);

@@ -87,7 +87,7 @@ public sealed class DoTweenCompineAnimMgrTests : IDisposable
         var so = new SceneObject("plot");
         var image = so.AddComponent<ImageGraphic>();
         _manager.TargetMove(so, new Vector3(5, 0, 0), 1f, Native("moved"), Lua("moved"));
-        var fade = _manager.DoFade(so, 1f, 0f, 1f, null, null)!.Value;
+        var fade = (Tween)_manager.DoFade(so, 1f, 0f, 1f, null, null)!;
         _world.Step(2, 0.1);
         _manager.StopTween(so);
         _world.Step();
