@@ -231,10 +231,17 @@ public sealed class PlaneCollider : Collider
     }
 }
 
-/// <summary>The triangles of a mesh, met from their front faces. Set <see cref="Mesh"/> again after editing the mesh.</summary>
+/// <summary>
+/// The triangles of a mesh, met from their front faces; without a mesh of its own, the object's
+/// mesh filter's. Set <see cref="Mesh"/> again after editing the mesh.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? Mesh { get; set { field = value; ShapeChanged(); } }
+    public Mesh? Mesh
+    {
+        get => field ?? SceneObject.GetComponent<MeshFilter>()?.Mesh;
+        set { field = value; ShapeChanged(); }
+    }
 
     protected override Bounds ComputeWorldBounds() =>
         Mesh is { } mesh ? mesh.Bounds.Transform(LocalToWorld) : new Bounds(LocalToWorld.Translation, LocalToWorld.Translation);

@@ -91,6 +91,9 @@ public abstract class Renderer : Component, ITransformListener
 public sealed class MeshFilter : Component
 {
     public Mesh? Mesh { get; set; }
+
+    /// <summary>Gives the filter a new built-in mesh: how content describes a simple model.</summary>
+    public PrimitiveType Primitive { set => Mesh = Primitives.Create(value); }
 }
 
 /// <summary>Draws its object's <see cref="MeshFilter"/> mesh with its material.</summary>
