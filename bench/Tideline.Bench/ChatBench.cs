@@ -37,7 +37,8 @@ public class ChatThroughputBench : IChatReceiveListener
         File.WriteAllText(Path.Combine(content, "Resources", "chatZones.asset.json"), $$"""{ "zones": { "bench": "127.0.0.1:{{_server.Port}}" } }""");
         _clock = new SteppedClock();
         _runtime = Runtime.Reset(_clock);
-        AppHost.ResetForTests(content, Path.Combine(_root, "persistent"));
+        AppHost.ContentPath = content;
+        AppHost.PersistentDataPath = Path.Combine(_root, "persistent");
         _sender = Client(config, "sender");
         _receiver = Client(config, "receiver");
         _receiver.SetReceiveListener(this);

@@ -34,7 +34,8 @@ public sealed class ServedPackage : IDisposable
         Server = new FolderServer(Served) { Faults = faults };
 
         Runtime = Runtime.Reset(new SteppedClock());
-        AppHost.ResetForTests(content, Path.Combine(_root, "persistent"));
+        AppHost.ContentPath = content;
+        AppHost.PersistentDataPath = Path.Combine(_root, "persistent");
         Provider = new RemotePackageProvider(Server.BaseUrl, RemotePackageProvider.DefaultCacheFolder, keys.PublicKeyPem,
             new LocalFolderProvider(Path.Combine(_root, "nothing-shipped")));
         ContentPackages.UseProvider(Provider);

@@ -36,7 +36,8 @@ public class DownloadBench
         new Random(5).NextBytes(bytes);
         File.WriteAllBytes(Path.Combine(served, Name), bytes);
         var persistent = Path.Combine(_root, "persistent");
-        AppHost.ResetForTests(Path.Combine(_root, "content"), persistent);
+        AppHost.ContentPath = Path.Combine(_root, "content");
+        AppHost.PersistentDataPath = persistent;
         _folder = Directory.CreateDirectory(Path.Combine(persistent, "downloads")).FullName + "/";
         _server = new FolderServer(served);
         ClearTarget();

@@ -27,7 +27,8 @@ public class FrameworkBench
         }
         _clock = new SteppedClock();
         _runtime = Runtime.Reset(_clock);
-        AppHost.ResetForTests(content, Path.Combine(_root, "persistent"));
+        AppHost.ContentPath = content;
+        AppHost.PersistentDataPath = Path.Combine(_root, "persistent");
         ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
         Facade.ResetProcessState();
         _runtime.SceneFiles = new[] { "Scenes/Main.scene.json" };

@@ -52,7 +52,8 @@ public class StartUpBench
     {
         _clock = new SteppedClock();
         _runtime = Runtime.Reset(_clock);
-        AppHost.ResetForTests(_content, Path.Combine(_root, "persistent"));
+        AppHost.ContentPath = _content;
+        AppHost.PersistentDataPath = Path.Combine(_root, "persistent");
         BuiltInResources.UnloadAll();
         ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
         Facade.ResetProcessState();

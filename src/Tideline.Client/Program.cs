@@ -21,8 +21,10 @@ try
         EngineLog.Error("No \"content\" folder found above the current directory or the executable; pass --content DIR");
         return 1;
     }
-    AppHost.ContentPath = content;
-    if (options.Persistent is not null) AppHost.PersistentDataPath = options.Persistent;
+    // The runtime first: the host's folders are its own.
+    var runtime = Runtime.Reset(new SystemClock());
+    runtime.Host.ContentPath = content;
+    if (options.Persistent is not null) runtime.Host.PersistentDataPath = options.Persistent;
     if (options.UpdateMode) CoreBase.AppConfig.updateModeOverride = true;
     if (options.GameServerHost is { } gameServer)
     {
@@ -30,7 +32,6 @@ try
         CoreBase.AppConst.SocketPort = options.GameServerPort;
     }
 
-    var runtime = Runtime.Reset(new SystemClock());
     if (options.Input is { } inputFile)
     {
         try { runtime.Input.Source = InputTimeline.Load(inputFile); }
@@ -40,8 +41,8 @@ try
             return 2;
         }
     }
-    ComponentTypes.RegisterAssembly(Assembly.Load("Tideline"));
-    runtime.SceneFiles = ReadSceneList(AppHost.ContentPath);
+    runtime.ComponentTypes.RegisterAssembly(Assembly.Load("Tideline"));
+    runtime.SceneFiles = ReadSceneList(runtime.Host.ContentPath);
 
     if (options.Headless)
     {

@@ -11,7 +11,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
 {
     readonly FontLibrary _fonts = new();
     readonly TextureLibrary _textures = new();
-    readonly IRenderPass[] _passes;
+    readonly RenderPassList _passes;
     bool _focused;
     bool _minimised;
     string? _screenshotPath;
@@ -29,15 +29,22 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _focused = Raylib.IsWindowFocused();
         _minimised = Raylib.IsWindowMinimized();
-        _passes = new IRenderPass[]
+        _passes = StandardPasses(_fonts, _textures);
+    }
+
+    /// <summary>The frame's stages in drawing order; later stages register themselves around these by name.</summary>
+    internal RenderPassList Passes => _passes;
+
+    internal static RenderPassList StandardPasses(FontLibrary fonts, TextureLibrary textures)
+    {
+        var passes = new RenderPassList();
+        passes.Add(RenderPassList.Cameras, new CameraPass());
+        passes.Add(RenderPassList.Canvases, new CanvasPass(new Dictionary<Type, IGraphicDrawer>
         {
-            new CameraPass(),
-            new CanvasPass(new Dictionary<Type, IGraphicDrawer>
-            {
-                [typeof(ImageGraphic)] = new ImageDrawer(_textures),
-                [typeof(TextGraphic)] = new TextDrawer(_fonts),
-            }),
-        };
+            [typeof(ImageGraphic)] = new ImageDrawer(textures),
+            [typeof(TextGraphic)] = new TextDrawer(fonts),
+        }));
+        return passes;
     }
 
     /// <summary>Saves the next presented frame as a PNG file at exactly this path.</summary>
@@ -53,7 +60,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         PointerInput.Feed(CanvasSpace.FromWindow(Raylib.GetMousePosition(), ScreenInfo.Height), Raylib.IsMouseButtonDown(MouseButton.Left));
 
         Raylib.BeginDrawing();
-        foreach (var pass in _passes) pass.Render(runtime);
+        _passes.Render(runtime);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;

@@ -5,8 +5,8 @@ using Tideline.Engine;
 namespace Tideline.Tests;
 
 /// <summary>
-/// A fresh engine on a stepped clock with its own content and persistent folders, and the
-/// process-wide system state (facade, configuration) forgotten.
+/// A fresh engine (its services with it) on a stepped clock with its own content and persistent
+/// folders, and the process-wide system state (facade, configuration) forgotten.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
@@ -18,10 +18,10 @@ public sealed class TestWorld : IDisposable
         Directory.CreateDirectory(ContentPath);
         Clock = new SteppedClock();
         Runtime = Runtime.Reset(Clock);
-        AppHost.ResetForTests(ContentPath, PersistentPath);
-        BuiltInResources.UnloadAll();
-        ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
-        ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
+        Runtime.Host.ContentPath = ContentPath;
+        Runtime.Host.PersistentDataPath = PersistentPath;
+        Runtime.ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
+        Runtime.ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
         CoreBase.Facade.ResetProcessState();
         CoreBase.GameManager.ResetProcessState();
         CoreBase.AppConfig.appConfig = null;

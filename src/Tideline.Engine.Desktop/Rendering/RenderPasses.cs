@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
 
-/// <summary>One stage of drawing a frame; the window runs its passes in order.</summary>
+/// <summary>One stage of drawing a frame; the window runs its passes in the order of its <see cref="RenderPassList"/>.</summary>
 internal interface IRenderPass
 {
     void Render(Runtime runtime);

@@ -8,31 +8,42 @@ namespace Tideline.Engine;
 /// </summary>
 public static class BuiltInResources
 {
-    static readonly Dictionary<(string, Type), Asset> s_cache = new();
+    public static T? Load<T>(string path) where T : Asset => (T?)Runtime.Current.Resources.Load(path, typeof(T));
 
-    static string Root => Path.Combine(AppHost.ContentPath, "Resources");
+    public static Asset? Load(string path, Type type) => Runtime.Current.Resources.Load(path, type);
 
-    public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
+    /// <summary>Forgets loaded assets; the next load reads the files again.</summary>
+    public static void UnloadAll() => Runtime.Current.Resources.UnloadAll();
+}
 
-    public static Asset? Load(string path, Type type)
+/// <summary>The built-in resources one runtime has loaded, read from its host's content folder; any thread.</summary>
+public sealed class BuiltInResourceCache
+{
+    readonly Dictionary<(string, Type), Asset> _cache = new();
+    readonly ApplicationHost _host;
+
+    internal BuiltInResourceCache(ApplicationHost host) => _host = host;
+
+    string Root => Path.Combine(_host.ContentPath, "Resources");
+
+    public Asset? Load(string path, Type type)
     {
         if (!IsSafeRelative(path)) { EngineLog.Error($"Resource path \"{path}\" is not a plain relative path"); return null; }
-        lock (s_cache)
+        lock (_cache)
         {
-            if (s_cache.TryGetValue((path, type), out var cached) && !cached.IsDestroyed) return cached;
+            if (_cache.TryGetValue((path, type), out var cached) && !cached.IsDestroyed) return cached;
             var asset = LoadUncached(path, type);
-            if (asset is not null) s_cache[(path, type)] = asset;
+            if (asset is not null) _cache[(path, type)] = asset;
             return asset;
         }
     }
 
-    /// <summary>Forgets loaded assets; the next load reads the files again.</summary>
-    public static void UnloadAll()
+    public void UnloadAll()
     {
-        lock (s_cache) s_cache.Clear();
+        lock (_cache) _cache.Clear();
     }
 
-    static Asset? LoadUncached(string path, Type type)
+    Asset? LoadUncached(string path, Type type)
     {
         string name = Path.GetFileName(path);
         string basePath = Path.Combine(Root, path);

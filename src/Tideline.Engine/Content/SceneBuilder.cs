@@ -143,41 +143,51 @@ internal static class SceneBuilder
     static float At(float[] a, int i) => i < a.Length ? a[i] : 0f;
 }
 
-/// <summary>Component types that scene and template data may name, by full or short name.</summary>
+/// <summary>Component types that scene and template data may name, by full or short name; the current runtime's table.</summary>
 public static class ComponentTypes
 {
-    static readonly object s_lock = new();
-    static readonly List<Assembly> s_assemblies = new() { typeof(Component).Assembly };
-    static readonly Dictionary<string, Type?> s_cache = new();
+    public static void RegisterAssembly(Assembly assembly) => Runtime.Current.ComponentTypes.RegisterAssembly(assembly);
 
-    public static void RegisterAssembly(Assembly assembly)
+    public static Type? Resolve(string name) => Runtime.Current.ComponentTypes.Resolve(name);
+}
+
+/// <summary>The assemblies whose component types one runtime's scene data may name (the engine's own always); any thread.</summary>
+public sealed class ComponentTypeTable
+{
+    readonly object _lock = new();
+    readonly List<Assembly> _assemblies = new() { typeof(Component).Assembly };
+    readonly Dictionary<string, Type?> _cache = new();
+
+    internal ComponentTypeTable() { }
+
+    public void RegisterAssembly(Assembly assembly)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            if (!s_assemblies.Contains(assembly)) s_assemblies.Add(assembly);
-            s_cache.Clear();
+            if (!_assemblies.Contains(assembly)) _assemblies.Add(assembly);
+            _cache.Clear();
         }
     }
 
-    public static Type? Resolve(string name)
+    public Type? Resolve(string name)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            if (s_cache.TryGetValue(name, out var cached)) return cached;
+            if (_cache.TryGetValue(name, out var cached)) return cached;
             Type? found = null;
-            foreach (var asm in s_assemblies)
+            foreach (var asm in _assemblies)
             {
                 found = asm.GetType(name);
                 if (found is not null) break;
             }
             if (found is null)
             {
-                var byShort = s_assemblies.SelectMany(a => a.GetTypes())
+                var byShort = _assemblies.SelectMany(a => a.GetTypes())
                     .Where(t => t.Name == name && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract).ToList();
                 if (byShort.Count == 1) found = byShort[0];
             }
             if (found is not null && (!typeof(Component).IsAssignableFrom(found) || found.IsAbstract)) found = null;
-            s_cache[name] = found;
+            _cache[name] = found;
             return found;
         }
     }

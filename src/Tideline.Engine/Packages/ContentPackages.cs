@@ -12,19 +12,11 @@ namespace Tideline.Engine.Packages;
 /// </summary>
 public static class ContentPackages
 {
-    static IPackageProvider? s_provider;
-    static PackageSystem? s_system;
-
     /// <summary>Serves content from the provider from now on, dropping everything loaded; null serves the built content folder.</summary>
-    public static void UseProvider(IPackageProvider? provider)
-    {
-        s_system?.Shutdown();
-        s_system = null;
-        s_provider = provider;
-    }
+    public static void UseProvider(IPackageProvider? provider) => Runtime.Current.Packages.UseProvider(provider);
 
     /// <summary>The provider set by <see cref="UseProvider"/>; null while the built content folder serves.</summary>
-    public static IPackageProvider? Provider => s_provider;
+    public static IPackageProvider? Provider => Runtime.Current.Packages.Provider;
 
     /// <summary>The catalog once initialised, else null.</summary>
     public static ContentCatalog? Catalog => System.Catalog;
@@ -78,20 +70,35 @@ public static class ContentPackages
     /// </summary>
     public static bool WaitForBackgroundWork(TimeSpan timeout) => System.WaitForBackgroundWork(timeout);
 
-    /// <summary>One system per runtime: a fresh runtime starts with nothing loaded.</summary>
     static PackageSystem System
     {
         get
         {
             if (!Runtime.IsMainThread) throw new InvalidOperationException("Content packages are used from the main thread only");
-            var rt = Runtime.Current;
-            if (s_system is null || s_system.Runtime != rt)
-            {
-                s_system?.Shutdown();
-                s_system = new PackageSystem(rt, s_provider ?? new LocalFolderProvider(LocalFolderProvider.DefaultFolder));
-            }
-            return s_system;
+            return Runtime.Current.Packages.System;
         }
+    }
+}
+
+/// <summary>One runtime's content packages: its provider and the package system serving from it, made at first use.</summary>
+internal sealed class ContentPackageState(Runtime runtime)
+{
+    PackageSystem? _system;
+
+    public IPackageProvider? Provider { get; private set; }
+
+    public PackageSystem System => _system ??= new PackageSystem(runtime, Provider ?? new LocalFolderProvider(LocalFolderProvider.DefaultFolder));
+
+    public void UseProvider(IPackageProvider? provider)
+    {
+        Shutdown();
+        Provider = provider;
+    }
+
+    public void Shutdown()
+    {
+        _system?.Shutdown();
+        _system = null;
     }
 }
 

@@ -2,93 +2,111 @@ namespace Tideline.Engine;
 
 public enum NetworkReachability { NotReachable, ViaCarrierDataNetwork, ViaLocalAreaNetwork }
 
-/// <summary>The application's folders, platform facts and its quit request.</summary>
+/// <summary>The application's folders, platform facts and its quit request, owned by the current runtime.</summary>
 public static class AppHost
 {
-    static string? s_persistent;
-    static string? s_data;
-    static string? s_content;
-    static string? s_deviceId;
+    static ApplicationHost Host => Runtime.Current.Host;
 
     /// <summary>The packaged content folder ("content/"): built-in resources and scenes.</summary>
-    public static string ContentPath
-    {
-        get => s_content ??= Path.GetFullPath("content");
-        set => s_content = Path.GetFullPath(value);
-    }
+    public static string ContentPath { get => Host.ContentPath; set => Host.ContentPath = value; }
 
     /// <summary>The application's data folder (read-only content shipped with it).</summary>
-    public static string DataPath
-    {
-        get => s_data ??= ContentPath;
-        set => s_data = Path.GetFullPath(value);
-    }
+    public static string DataPath { get => Host.DataPath; set => Host.DataPath = value; }
 
     /// <summary>The writable per-user folder: preferences, downloads, caches.</summary>
-    public static string PersistentDataPath
+    public static string PersistentDataPath { get => Host.PersistentDataPath; set => Host.PersistentDataPath = value; }
+
+    public static string PlatformName => ApplicationHost.PlatformName;
+    public static bool IsMobilePlatform => false;
+
+    /// <summary>A stable identifier of this installation, created once in the persistent folder.</summary>
+    public static string DeviceId => Host.DeviceId;
+
+    public static NetworkReachability Reachability { get => Host.Reachability; set => Host.Reachability = value; }
+
+    public static bool RunInBackground { get => Host.RunInBackground; set => Host.RunInBackground = value; }
+
+    public static bool QuitRequested => Host.QuitRequested;
+    public static int ExitCode => Host.ExitCode;
+
+    /// <summary>Asks the frame loop to stop after the current frame.</summary>
+    public static void Quit(int exitCode = 0) => Host.Quit(exitCode);
+}
+
+/// <summary>The application's folders, platform facts and quit request of one runtime; a fresh runtime starts from the defaults.</summary>
+public sealed class ApplicationHost
+{
+    string? _persistent;
+    string? _data;
+    string? _content;
+    string? _deviceId;
+
+    internal ApplicationHost() { }
+
+    public string ContentPath
+    {
+        get => _content ??= Path.GetFullPath("content");
+        set => _content = Path.GetFullPath(value);
+    }
+
+    /// <summary>The content folder unless set apart.</summary>
+    public string DataPath
+    {
+        get => _data ??= ContentPath;
+        set => _data = Path.GetFullPath(value);
+    }
+
+    /// <summary>Setting it creates the folder and reads the preferences kept there.</summary>
+    public string PersistentDataPath
     {
         get
         {
-            if (s_persistent is null)
+            if (_persistent is null)
             {
                 var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
                 if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
                 PersistentDataPath = Path.Combine(home, "Tideline");
             }
-            return s_persistent!;
+            return _persistent!;
         }
         set
         {
-            s_persistent = Path.GetFullPath(value).TrimEnd('/');
-            Directory.CreateDirectory(s_persistent);
-            s_deviceId = null;
+            _persistent = Path.GetFullPath(value).TrimEnd('/');
+            Directory.CreateDirectory(_persistent);
+            _deviceId = null;
             SavedPreferences.Reload();
         }
     }
 
     public static string PlatformName => OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Unknown";
-    public static bool IsMobilePlatform => false;
 
-    /// <summary>A stable identifier of this installation, created once in the persistent folder.</summary>
-    public static string DeviceId
+    public string DeviceId
     {
         get
         {
-            if (s_deviceId is not null) return s_deviceId;
+            if (_deviceId is not null) return _deviceId;
             var file = Path.Combine(PersistentDataPath, "device-id");
-            if (File.Exists(file)) s_deviceId = File.ReadAllText(file).Trim();
-            if (string.IsNullOrEmpty(s_deviceId))
+            if (File.Exists(file)) _deviceId = File.ReadAllText(file).Trim();
+            if (string.IsNullOrEmpty(_deviceId))
             {
-                s_deviceId = Guid.NewGuid().ToString("N");
-                AtomicFile.WriteAllText(file, s_deviceId);
+                _deviceId = Guid.NewGuid().ToString("N");
+                AtomicFile.WriteAllText(file, _deviceId);
             }
-            return s_deviceId;
+            return _deviceId;
         }
     }
 
-    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
 
-    public static bool RunInBackground { get; set; }
+    public bool RunInBackground { get; set; }
 
-    public static bool QuitRequested { get; private set; }
-    public static int ExitCode { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
 
-    /// <summary>Asks the frame loop to stop after the current frame.</summary>
-    public static void Quit(int exitCode = 0)
+    public void Quit(int exitCode = 0)
     {
         QuitRequested = true;
         ExitCode = exitCode;
-    }
-
-    /// <summary>Back to the starting state; for tests.</summary>
-    public static void ResetForTests(string contentPath, string persistentPath)
-    {
-        QuitRequested = false;
-        ExitCode = 0;
-        Reachability = NetworkReachability.ViaLocalAreaNetwork;
-        s_data = null;
-        ContentPath = contentPath;
-        PersistentDataPath = persistentPath;
     }
 }
 

@@ -9,7 +9,7 @@ public static class FrameLoop
         int frames = 0;
         // Time spent before the loop (opening the window, building the scene) is not the first frame's.
         runtime.Timing.LastFrameRealTime = runtime.Clock.Now;
-        while (!AppHost.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        while (!runtime.Host.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             double frameStart = runtime.Clock.Now;
             runtime.RunFrame();
@@ -20,7 +20,7 @@ public static class FrameLoop
         }
         runtime.SendQuit();
         SavedPreferences.Save();
-        return AppHost.ExitCode;
+        return runtime.Host.ExitCode;
     }
 
     /// <summary>Advances a stepped clock and runs one frame per step; for tests.</summary>

@@ -2,7 +2,9 @@ namespace Tideline.Engine;
 
 /// <summary>
 /// The running engine: every scene object, the hooks to call each frame, the routines, the
-/// destroy queue and scene loading. One runtime is current at a time; tests reset it.
+/// destroy queue, scene loading and the engine's services (host, screen, built-in resources,
+/// content packages, component types). One runtime is current at a time and the static entry
+/// points forward to it; a reset starts every service afresh, so tests reset this one thing.
 /// </summary>
 public sealed class Runtime
 {
@@ -21,6 +23,8 @@ public sealed class Runtime
         Clock = clock;
         Routines = new RoutineScheduler(this);
         Timing.LastFrameRealTime = clock.Now;
+        Resources = new BuiltInResourceCache(Host);
+        Packages = new Packages.ContentPackageState(this);
     }
 
     public static Runtime Current => s_current ??= CreateFresh(new SystemClock());
@@ -55,6 +59,14 @@ public sealed class Runtime
     public PhysicsScene Physics { get; } = new();
     public RenderPipeline Rendering { get; } = new();
 
+    /// <summary>Folders, platform facts and the quit request.</summary>
+    public ApplicationHost Host { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public BuiltInResourceCache Resources { get; }
+    internal Packages.ContentPackageState Packages { get; }
+    /// <summary>Where scene data finds the component types it names.</summary>
+    public ComponentTypeTable ComponentTypes { get; } = new();
+
     /// <summary>Draws each frame; null when headless.</summary>
     public IFramePresenter? Presenter { get; set; }
 
@@ -77,6 +89,7 @@ public sealed class Runtime
     void Abandon()
     {
         WebRequests.AbortAll();
+        Packages.Shutdown();
         foreach (var c in _components) c.IsDestroyed = true;
         foreach (var root in _roots) MarkDestroyed(root);
         _roots.Clear();

@@ -3,23 +3,23 @@ namespace Tideline.Engine;
 /// <summary>Frame timing of the running frame loop.</summary>
 public static class GameTime
 {
-    static FrameTiming T => Runtime.Current.Timing;
+    static FrameTiming Timing => Runtime.Current.Timing;
 
     /// <summary>Scaled seconds of the current frame.</summary>
-    public static float DeltaTime => T.InFixedStep ? T.FixedDeltaTime : T.DeltaTime;
-    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float FixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value > 0 ? value : T.FixedDeltaTime; }
-    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = Math.Max(0f, value); }
+    public static float DeltaTime => Timing.InFixedStep ? Timing.FixedDeltaTime : Timing.DeltaTime;
+    public static float UnscaledDeltaTime => Timing.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => Timing.FixedDeltaTime; set => Timing.FixedDeltaTime = value > 0 ? value : Timing.FixedDeltaTime; }
+    public static float TimeScale { get => Timing.TimeScale; set => Timing.TimeScale = Math.Max(0f, value); }
     /// <summary>Scaled seconds since the loop started.</summary>
-    public static float Time => (float)T.GameTime;
-    public static float UnscaledTime => (float)T.UnscaledTime;
+    public static float Time => (float)Timing.GameTime;
+    public static float UnscaledTime => (float)Timing.UnscaledTime;
     /// <summary>Real seconds since the application started, read from the clock now.</summary>
     public static float RealTimeSinceStartup => (float)Runtime.Current.Clock.Now;
-    public static int FrameCount => T.FrameCount;
+    public static int FrameCount => Timing.FrameCount;
     /// <summary>Frames per second the loop aims at; 0 or less means as fast as possible.</summary>
-    public static int TargetFrameRate { get => T.TargetFrameRate; set => T.TargetFrameRate = value; }
+    public static int TargetFrameRate { get => Timing.TargetFrameRate; set => Timing.TargetFrameRate = value; }
     /// <summary>When above 0, every frame advances time by exactly 1 / rate (for captures).</summary>
-    public static int CaptureFrameRate { get => T.CaptureFrameRate; set => T.CaptureFrameRate = Math.Max(0, value); }
+    public static int CaptureFrameRate { get => Timing.CaptureFrameRate; set => Timing.CaptureFrameRate = Math.Max(0, value); }
 }
 
 internal sealed class FrameTiming

@@ -157,6 +157,13 @@ public class HttpDownLoad
         {
             End(downLoadState.downloadEvent_pause);
         }
+        catch (TransferCutException cut)
+        {
+            // A dropped connection is what resuming is for: an event of the network, not a fault.
+            EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"The transfer of {url} was cut after {cut.Have} of {cut.Total} bytes; the next download resumes from there"));
+            End(downLoadState.downloadEvent_failed);
+        }
         catch (Exception ex)
         {
             EngineLog.Error(string.Format("{0}, {1}", ex.Message, url));
@@ -219,7 +226,7 @@ public class HttpDownLoad
         using var body = response.Content.ReadAsStream(stop);
         var block = new byte[BlockBytes];
         int n;
-        while (!isStop && (n = body.Read(block)) > 0)
+        while (!isStop && (n = ReadBlock(body, block, have, total)) > 0)
         {
             file.Write(block, 0, n);
             have += n;
@@ -227,8 +234,22 @@ public class HttpDownLoad
             file.Flush();
             SetState(downLoadState.downloadEvent_progress);
         }
-        if (!isStop && have != total) throw new IOException(string.Create(CultureInfo.InvariantCulture, $"The transfer ended after {have} of {total} bytes"));
+        if (!isStop && have != total) throw new TransferCutException(have, total, null);
         return true;
+    }
+
+    /// <summary>The body's next block; a connection lost under the read is a cut, with the bytes held so far kept.</summary>
+    int ReadBlock(Stream body, byte[] block, long have, long total)
+    {
+        try { return body.Read(block); }
+        catch (IOException ex) when (!isStop) { throw new TransferCutException(have, total, ex); }
+    }
+
+    sealed class TransferCutException(long have, long total, Exception? lost)
+        : IOException(string.Create(CultureInfo.InvariantCulture, $"The transfer ended after {have} of {total} bytes"), lost)
+    {
+        public long Have { get; } = have;
+        public long Total { get; } = total;
     }
 
     /// <summary>The worker's last state change.</summary>

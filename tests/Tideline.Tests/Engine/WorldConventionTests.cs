@@ -12,13 +12,8 @@ namespace Tideline.Tests.Engine;
 public sealed class WorldConventionTests : IDisposable
 {
     readonly TestWorld _world = new();
-    readonly (int Width, int Height) _screen = (ScreenInfo.Width, ScreenInfo.Height);
 
-    public void Dispose()
-    {
-        (ScreenInfo.Width, ScreenInfo.Height) = _screen;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     // Yaw turns forward towards +x, pitch turns it down, roll turns right towards up.

@@ -194,7 +194,7 @@ public sealed class UtilEngineTests : IDisposable
         Assert.Equal("", Util.GetPlayerPrefsString("never-set"));
         Util.SetPlayerPrefsString("lang", "中文");
         Util.PlayerPrefsSave();
-        AppHost.ResetForTests(_world.ContentPath, _world.PersistentPath); // reads the file again
+        AppHost.PersistentDataPath = _world.PersistentPath; // reads the file again
         Assert.Equal("中文", Util.GetPlayerPrefsString("lang"));
     }
 

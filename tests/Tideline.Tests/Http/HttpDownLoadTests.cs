@@ -113,7 +113,11 @@ public sealed class HttpDownLoadTests : IDisposable
         using (var log = EngineLog.Capture())
         {
             Assert.Equal(downLoadState.downloadEvent_failed, Run(download));
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.EndsWith(", " + Url, StringComparison.Ordinal));
+            // A cut is the event a resume is for: one information line, no error.
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.Single(log.Messages(LogLevel.Info), m =>
+                m.StartsWith($"The transfer of {Url} was cut after {cutAfter} of {Size} bytes", StringComparison.Ordinal)
+                && m.EndsWith("the next download resumes from there", StringComparison.Ordinal));
         }
         Assert.Equal("an older version", File.ReadAllText(Target));
         Assert.Equal(cutAfter, new FileInfo(Temp).Length);

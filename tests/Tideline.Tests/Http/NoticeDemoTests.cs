@@ -60,5 +60,7 @@ public sealed class NoticeDemoTests : IDisposable
         Assert.Equal(ServeOutcome.Cut, gets[0].Outcome);
         Assert.Equal(($"bytes={ChartSize / 2}-", 206), (gets[1].Headers["Range"], gets[1].Status));
         Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Exception);
+        Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error && e.Message.Contains("/chart.bin", StringComparison.Ordinal));
+        Assert.Single(log.Messages(LogLevel.Info), m => m.Contains("/chart.bin was cut after", StringComparison.Ordinal));
     }
 }

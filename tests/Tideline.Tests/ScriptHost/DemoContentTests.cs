@@ -12,14 +12,19 @@ public sealed class DemoContentTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    [Fact]
-    public void Main_Init_runs_once_and_Update_rewrites_the_title_every_frame()
+    void StartDemo()
     {
         foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
             _world.CopyRepoContent(file);
         _world.UseScenes("Scenes/Main.scene.json");
-        using var log = EngineLog.Capture();
         _world.Runtime.LoadSceneNow(0);
+    }
+
+    [Fact]
+    public void Main_Init_runs_once_and_Update_rewrites_the_title_every_frame()
+    {
+        using var log = EngineLog.Capture();
+        StartDemo();
 
         _world.Step(3);
         var title = SceneObject.Find("Canvas/Title")!.GetComponent<TextGraphic>()!;
@@ -32,6 +37,27 @@ public sealed class DemoContentTests : IDisposable
         Assert.NotEqual(shown, title.Text);
         Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
         Assert.True(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Inited);
+    }
+
+    [Fact]
+    public void The_first_screens_labels_each_have_a_row_of_their_own()
+    {
+        StartDemo();
+        _world.Step(3);
+
+        // The labels span the canvas's width, so two of them overlap when their rows do.
+        var labels = SceneObject.Find("Canvas")!.Transform.Children
+            .Select(child => (child.SceneObject.Name, Graphic: child.SceneObject.GetComponent<TextGraphic>()))
+            .Where(label => label.Graphic is not null)
+            .Select(label => (label.Name, Rect: label.Graphic!.Rect!.CanvasRect))
+            .ToList();
+        Assert.Contains(labels, label => label.Name == "ModuleStatus");
+        Assert.Contains(labels, label => label.Name == "ChatLine");
+        var overlapping = from a in labels
+                          from b in labels
+                          where string.CompareOrdinal(a.Name, b.Name) < 0 && a.Rect.Y < b.Rect.YMax && b.Rect.Y < a.Rect.YMax
+                          select $"{a.Name} {a.Rect} and {b.Name} {b.Rect}";
+        Assert.Empty(overlapping);
     }
 
     [Fact]
