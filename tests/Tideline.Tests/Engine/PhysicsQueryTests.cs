@@ -199,3 +199,37 @@ public sealed class PhysicsQueryTests : IDisposable
         return best;
     }
 }
+
+[Collection("Engine")]
+public sealed class WorldSceneDataTests : IDisposable
+{
+    readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_scene_describes_a_model_from_a_built_in_mesh_with_its_material_collider_and_layer()
+    {
+        _world.WriteContent("Scenes/World.scene.json", """
+            { "name": "World", "objects": [
+              { "name": "Island", "layer": 24, "position": [0, 0, 20], "scale": [4, 4, 4],
+                "components": [
+                  { "type": "MeshFilter", "fields": { "Primitive": "Sphere" } },
+                  { "type": "MeshRenderer", "fields": { "SharedMaterial": {
+                      "shader": "Lit", "color": "#336699FF", "renderQueue": 3000, "depthWrite": false,
+                      "sourceBlend": "SourceAlpha", "floats": { "_Glossiness": 0.25 }, "keywords": ["_LIGHTMAP_ON"] } } },
+                  { "type": "MeshCollider" } ] }
+            ] }
+            """);
+        _world.UseScenes("Scenes/World.scene.json");
+        _world.Runtime.LoadSceneNow(0);
+
+        var island = SceneObject.Find("Island")!;
+        var material = island.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(("Lit", Color.FromHex("#336699FF"), 3000, false, BlendFactor.SourceAlpha, 0.25f, true),
+            (material.Shader, (Color?)material.Color, material.RenderQueue, material.DepthWrite, material.SourceBlend, material.GetFloat("_Glossiness"), material.IsKeywordEnabled("_LIGHTMAP_ON")));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100, 1 << 24));
+        Assert.Same(island.GetComponent<MeshCollider>(), hit.Collider);
+        Assert.Equal(18, hit.Distance, 1);
+    }
+}
