@@ -6,9 +6,9 @@ namespace Tideline.Engine.Desktop;
 /// <summary>
 /// The world stage: each camera view of the frame, in drawing order, with the engine's own view and
 /// projection (through <see cref="DrawSpace"/>): opaque renderers by queue, then transparent ones
-/// back to front, each with its material's colour, main texture, blend factors and depth write.
-/// Shaders are not loaded yet: every material draws with the library's unlit shader, and a shader
-/// name is logged once. Meshes are uploaded on first use and again when they change.
+/// back to front, each with its material's shader, colour, main texture, blend factors and depth
+/// write. A missing shader or texture draws with the fallback (the library's unlit shader, white)
+/// and is logged once. Meshes are uploaded on first use and again when they change.
 /// </summary>
 public sealed class WorldPass : IRenderPass
 {
@@ -16,9 +16,13 @@ public sealed class WorldPass : IRenderPass
 
     readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new();
     readonly TextureLibrary _textures = new();
-    readonly HashSet<string> _shadersLogged = new();
+    readonly ShaderLibrary _shaders = new(SetLight);
+    /// <summary>Towards the sun, in the engine's world: from above, a little from the left and the front.</summary>
+    static readonly Vector3 s_towardsLight = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.6f));
+    const float Ambient = 0.35f;
     readonly Mesh _spriteQuad = Primitives.Quad();
     Raylib_cs.Material _material;
+    Shader _fallbackShader;
     Texture2D _whiteTexture;
     bool _materialLoaded;
     Vector3[] _linePoints = new Vector3[16];
@@ -39,6 +43,7 @@ public sealed class WorldPass : IRenderPass
         if (!_materialLoaded)
         {
             _material = Raylib.LoadMaterialDefault();
+            _fallbackShader = _material.Shader;
             unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
             _materialLoaded = true;
         }
@@ -92,13 +97,19 @@ public sealed class WorldPass : IRenderPass
 
     void ApplyState(Material? material)
     {
-        if (material is not null && material.Shader != "Unlit" && _shadersLogged.Add(material.Shader))
-            EngineLog.Warning($"Shader \"{material.Shader}\" is not available yet; drawn unlit");
+        _material.Shader = _shaders.Get(material?.Shader ?? Material.DefaultShader) ?? _fallbackShader;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactors(GlFactor(material?.SourceBlend ?? BlendFactor.SourceAlpha), GlFactor(material?.DestinationBlend ?? BlendFactor.OneMinusSourceAlpha), GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
         if (material?.DepthWrite ?? true) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
+    }
+
+    // The light's uniforms; a shader without them ignores them.
+    static void SetLight(Shader shader)
+    {
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), DrawSpace.FromWorld(s_towardsLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), Ambient, ShaderUniformDataType.Float);
     }
 
     void DrawLine(LineRenderer line)

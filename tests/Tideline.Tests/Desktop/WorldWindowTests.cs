@@ -26,6 +26,15 @@ public sealed class WorldWindowRun : IDisposable
           { "name": "Yellow on a hidden layer", "layer": 8, "position": [0, -3, 0], "scale": [2, 2, 2],
             "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
                             { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#FFFF00FF" } } } ] },
+          { "name": "Lit cube", "rotation": [0, 45, 0], "scale": [1.5, 1.5, 1.5],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Lit", "color": "#FFFFFFFF" } } } ] },
+          { "name": "Magenta, twice, of a missing shader", "position": [-3, 3, 0],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "NoSuch", "color": "#FF00FFFF" } } } ] },
+          { "name": "Magenta again", "position": [-4, 3, 0],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Sphere" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "NoSuch", "color": "#FF00FFFF" } } } ] },
           { "name": "White behind", "position": [0, 0, -20], "scale": [30, 30, 1],
             "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
                             { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#FFFFFFFF" } } } ] }
@@ -35,6 +44,12 @@ public sealed class WorldWindowRun : IDisposable
     public WorldWindowRun()
     {
         Fixture = new FixtureContent(Scene);
+        foreach (var file in new[] { "Lit.vert", "Lit.frag", "Unlit.vert", "Unlit.frag" })
+        {
+            var target = Path.Combine(Fixture.ContentPath, "Resources", "Shaders", file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders", file), target);
+        }
         var png = Path.Combine(Fixture.Root, "world.png");
         Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
         if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
@@ -84,10 +99,24 @@ public sealed class WorldWindowTests(WorldWindowRun run) : IClassFixture<WorldWi
     [InlineData(4.1f, 1.1f, 0, 0x20, 0x40, 0x60, "beyond the quad's upper right corner")]
     [InlineData(0, 3, 0, 0x20, 0x40, 0x60, "a quad turned away shows its back face: culled")]
     [InlineData(0, -3, 0, 0x20, 0x40, 0x60, "a layer out of the camera's culling mask")]
+    [InlineData(-3, 3, -0.5f, 0xFF, 0x00, 0xFF, "a missing shader falls back to an unlit one")]
     public void The_world_shows_where_the_engines_camera_projects_it(float x, float y, float z, int r, int g, int b, string why)
     {
         var (px, py) = Pixel(new Vector3(x, y, z));
         Assert.True(new RColor((byte)r, (byte)g, (byte)b, (byte)255).Equals(Frame[px, py]), $"{why}: pixel ({px}, {py}) is {Frame[px, py]}");
+    }
+
+    [Fact]
+    public void The_lit_shader_shades_a_face_turned_to_the_light_brighter_than_one_turned_from_it()
+    {
+        var (lx, ly) = Pixel(new Vector3(-0.53f, 0, -0.53f));
+        var (rx, ry) = Pixel(new Vector3(0.53f, 0, -0.53f));
+        RColor towards = Frame[lx, ly], away = Frame[rx, ry];
+        Assert.True(towards.R == towards.G && towards.G == towards.B && away.R == away.G && away.G == away.B, $"grey faces: {towards}, {away}");
+        // 0.35 ambient plus 0.65 of the light's cosine: about 184 and 109 of 255.
+        Assert.InRange(towards.R, 170, 200);
+        Assert.InRange(away.R, 95, 125);
+        Assert.Equal(1, run.Result.CountLines("Shader \"NoSuch\" not found"));
     }
 
     [Fact]
