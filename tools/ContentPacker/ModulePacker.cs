@@ -114,7 +114,7 @@ public static partial class ModulePacker
             yield break;
         }
         var byKey = new SortedDictionary<string, List<PackageEntry>>(StringComparer.Ordinal);
-        foreach (var rel in Packer.SourceFiles(folder))
+        foreach (var rel in Packer.SourceFiles(folder, source, problems))
         {
             var sourcePath = source.TrimEnd('/') + "/" + rel;
             if (!rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))

@@ -132,7 +132,7 @@ public static class Packer
         catalog.ContentVersion = PackageFormat.Sha256Hex(Encoding.UTF8.GetBytes(
             string.Concat(catalog.Packages.Select(p => p.Name + ":" + p.Sha256 + "\n"))))[..16];
         byte[] catalogBytes;
-        try { catalogBytes = catalog.ToJson(); }
+        try { catalogBytes = Numbered(catalog, Path.Combine(outputDir, ContentCatalog.FileName)); }
         catch (InvalidDataException ex) { throw new InvalidDataException($"{PackerConfig.FileName}: {ex.Message}"); }
         var signaturePath = Path.Combine(outputDir, ContentCatalog.FileName + CatalogSignature.FileSuffix);
         byte[]? signature = key is null ? null : CatalogSignatureFor(catalogBytes, signaturePath, key.Value);
@@ -152,6 +152,31 @@ public static class Packer
         ModulePacker.Write(outputDir, modules);
 
         return new PackResult(catalog, written, unchanged, modules.Select(m => m.Manifest).ToList(), notes);
+    }
+
+    /// <summary>
+    /// The catalog's bytes with its revision: the one of the catalog already packed there when nothing changed,
+    /// else one more, so clients can tell newer content from older content that is signed just as well.
+    /// </summary>
+    static byte[] Numbered(ContentCatalog catalog, string previousPath)
+    {
+        if (!File.Exists(previousPath))
+        {
+            catalog.Revision = 1;
+            return catalog.ToJson();
+        }
+        var previousBytes = File.ReadAllBytes(previousPath);
+        ContentCatalog previous;
+        try { previous = ContentCatalog.Parse(previousBytes); }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"the packed catalog {previousPath} cannot be read ({ex.Message}); the next revision is counted from it, so mend or remove it");
+        }
+        catalog.Revision = previous.Revision;
+        var bytes = catalog.ToJson();
+        if (bytes.AsSpan().SequenceEqual(previousBytes)) return bytes;
+        catalog.Revision = checked(previous.Revision + 1);
+        return catalog.ToJson();
     }
 
     /// <summary>A new signature, or null when the one already written still verifies: signatures differ from one signing to the next, so an unchanged pack changes nothing.</summary>
@@ -174,7 +199,7 @@ public static class Packer
             notes.Add($"the source folder {pkg.Source} is missing; the package \"{pkg.Name}\" is empty");
             return list;
         }
-        foreach (var rel in SourceFiles(folder))
+        foreach (var rel in SourceFiles(folder, pkg.Source, problems))
         {
             var item = ReadItem(Path.Combine(folder, rel), rel, pkg.Source.TrimEnd('/') + "/" + rel, Prefix(pkg.Address), problems);
             if (item is not null) list.Add(item);
@@ -195,28 +220,57 @@ public static class Packer
         catch (JsonException ex) { throw new InvalidDataException($"{path} is malformed: {ex.Message}"); }
     }
 
-    /// <summary>The full path of a configured source folder; <paramref name="owner"/> names what it belongs to in the problem.</summary>
+    /// <summary>
+    /// The full path of a configured source folder; <paramref name="owner"/> names what it belongs to in the problem.
+    /// A folder reached through a symbolic link is refused: it could lie anywhere.
+    /// </summary>
     internal static string? SourceFolder(string contentDir, string source, string owner, List<string> problems)
     {
         var folder = Path.GetFullPath(Path.Combine(contentDir, source));
-        if (source.Length > 0 && !Path.IsPathRooted(source) && folder.StartsWith(contentDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            return folder;
-        problems.Add($"{owner}: the source \"{source}\" is not a folder inside the content folder");
-        return null;
+        if (source.Length == 0 || Path.IsPathRooted(source) || !folder.StartsWith(contentDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            problems.Add($"{owner}: the source \"{source}\" is not a folder inside the content folder");
+            return null;
+        }
+        for (var step = folder; step.Length > contentDir.Length; step = Path.GetDirectoryName(step)!)
+            if (IsLink(new DirectoryInfo(step)))
+            {
+                problems.Add($"{owner}: the source \"{source}\" passes through the symbolic link {Path.GetRelativePath(contentDir, step).Replace('\\', '/')}; the packer takes no links");
+                return null;
+            }
+        return folder;
     }
+
+    /// <summary>
+    /// Files under the folder as "/"-separated relative paths, in ordinal order; dot-files are not content. A symbolic
+    /// link is refused and not followed: it could bring in files from outside the content folder, or loop.
+    /// </summary>
+    internal static List<string> SourceFiles(string folder, string source, List<string> problems)
+    {
+        var files = new List<string>();
+        var pending = new Stack<string>();
+        pending.Push(folder);
+        while (pending.TryPop(out var dir))
+            foreach (var entry in new DirectoryInfo(dir).EnumerateFileSystemInfos())
+            {
+                if (entry.Name.StartsWith('.')) continue;
+                var rel = Path.GetRelativePath(folder, entry.FullName).Replace('\\', '/');
+                if (IsLink(entry)) problems.Add($"{source.TrimEnd('/')}/{rel} is a symbolic link; the packer takes no links");
+                else if (entry is DirectoryInfo) pending.Push(entry.FullName);
+                else files.Add(rel);
+            }
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    // A link is one whether or not its target exists; the attributes of a missing path say nothing.
+    static bool IsLink(FileSystemInfo entry) => entry.LinkTarget is not null || (entry.Exists && entry.Attributes.HasFlag(FileAttributes.ReparsePoint));
 
     internal static string Prefix(string address)
     {
         address = address.ToLowerInvariant();
         return address.Length == 0 || address.EndsWith('/') ? address : address + "/";
     }
-
-    /// <summary>Files under the folder as "/"-separated relative paths, in ordinal order; dot-files are not content.</summary>
-    internal static IEnumerable<string> SourceFiles(string folder) =>
-        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
-            .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
-            .Order(StringComparer.Ordinal);
 
     /// <summary>Reads one file; <paramref name="rel"/> is its path in the source folder, <paramref name="source"/> its path in the content folder.</summary>
     internal static Item? ReadItem(string path, string rel, string source, string prefix, List<string> problems)

@@ -32,8 +32,23 @@ public sealed record ServerFaults
 
     public TimeSpan DripDelay { get; init; }
 
+    /// <summary>How files' ETags go out: as the server's own strong tags, or broken in one of the ways servers break them.</summary>
+    public ETagFault ETag { get; init; }
+
     /// <summary>Only requests for this path (as "/name") meet the faults; null for every path.</summary>
     public string? OnlyPath { get; init; }
+}
+
+public enum ETagFault
+{
+    /// <summary>The file's strong tag on every answer.</summary>
+    None,
+    /// <summary>The tag goes out weak ("W/" before it).</summary>
+    Weak,
+    /// <summary>No ETag at all: the server gives no validator.</summary>
+    Missing,
+    /// <summary>Partial answers (206) carry a strong tag of another version than the file's.</summary>
+    OtherOnPartial,
 }
 
 public enum ServeOutcome
@@ -55,7 +70,8 @@ public sealed record ServedRequest(
 /// Content-Length, an ETag and single byte ranges (206 with Content-Range, honoured only while an
 /// If-Range still names the file's ETag), and POST answered with the body it received, for upload
 /// checks. Paths under "/api/" are the fixed answers of <see cref="ApiRoutes"/>. One request per
-/// connection. Faults can be switched at any time.
+/// connection. Faults can be switched at any time. A path is served only when the file it names,
+/// with every symbolic link along it resolved, lies inside the folder.
 /// </summary>
 public sealed class FolderServer : IDisposable
 {
@@ -75,8 +91,8 @@ public sealed class FolderServer : IDisposable
     /// <summary>Binds to 127.0.0.1 on the port (0 for a free one) and starts serving.</summary>
     public FolderServer(string root, int port = 0)
     {
-        _root = Path.GetFullPath(root);
-        if (!Directory.Exists(_root)) throw new DirectoryNotFoundException($"No folder {_root} to serve");
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"No folder {Path.GetFullPath(root)} to serve");
+        _root = RealPath(Path.GetFullPath(root)) ?? throw new IOException($"The folder {root} is behind a link loop");
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -97,6 +113,9 @@ public sealed class FolderServer : IDisposable
 
     /// <summary>"http://127.0.0.1:port/"</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/";
+
+    /// <summary>Raised on a connection's thread when a request has been read, before it is answered; gives its path.</summary>
+    public event Action<string>? RequestReceived;
 
     /// <summary>Raised on a connection's thread after each response.</summary>
     public event Action<ServedRequest>? RequestServed;
@@ -139,6 +158,7 @@ public sealed class FolderServer : IDisposable
             var stream = client.GetStream();
             var request = await ReadRequestAsync(stream, _stop.Token);
             if (request is null) return;
+            RequestReceived?.Invoke(request.Value.Path);
             var served = await RespondAsync(stream, request.Value, _stop.Token);
             lock (_lock) _requests.Add(served);
             RequestServed?.Invoke(served);
@@ -200,7 +220,7 @@ public sealed class FolderServer : IDisposable
         if (request.Path.StartsWith(ApiRoutes.Prefix, StringComparison.Ordinal))
         {
             var answer = await ApiRoutes.AnswerAsync(request, stop);
-            return await SendBytesAsync(stream, request, answer.Status, answer.Reason, answer.ContentType, answer.Body, null, faults, stop);
+            return await SendAsync(stream, request, answer.Status, answer.Reason, answer.ContentType, answer.Body, answer.Length, answer.Headers, faults, stop);
         }
 
         switch (request.Method)
@@ -230,7 +250,8 @@ public sealed class FolderServer : IDisposable
             return await SendBytesAsync(stream, request, 416, "Range Not Satisfiable", "text/plain", Array.Empty<byte>(), extra, ServerFaults.None, stop);
         }
         long start = range?.Start ?? 0, length = range?.Length ?? size;
-        var headers = new List<(string, string)> { ("Accept-Ranges", "bytes"), ("ETag", etag) };
+        var headers = new List<(string, string)> { ("Accept-Ranges", "bytes") };
+        if (ETagAsSent(etag, faults.ETag, partial: range is not null) is { } sentTag) headers.Add(("ETag", sentTag));
         if (range is not null)
             headers.Add(("Content-Range", string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{start + length - 1}/{size}")));
         content.Seek(start, SeekOrigin.Begin);
@@ -250,6 +271,14 @@ public sealed class FolderServer : IDisposable
         }
     }
 
+    static string? ETagAsSent(string etag, ETagFault fault, bool partial) => fault switch
+    {
+        ETagFault.Weak => "W/" + etag,
+        ETagFault.Missing => null,
+        ETagFault.OtherOnPartial when partial => etag.Insert(1, "other-"),
+        _ => etag,
+    };
+
     /// <summary>The file a URL path names inside the served folder, or null: outside input never leaves it.</summary>
     string? Resolve(string urlPath)
     {
@@ -259,9 +288,41 @@ public sealed class FolderServer : IDisposable
         if (relative.Length == 0 || relative.Contains('\0') || relative.Contains('\\')
             || relative.Split('/').Any(segment => segment is "" or "." or ".."))
             return null;
-        var full = Path.GetFullPath(Path.Combine(_root, relative));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        var full = RealPath(Path.GetFullPath(Path.Combine(_root, relative)));
+        if (full is null || !full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         return File.Exists(full) ? full : null;
+    }
+
+    const int MaxLinkHops = 40;
+
+    /// <summary>The full path with every symbolic link along it resolved; null for a chain of links that does not end.</summary>
+    static string? RealPath(string fullPath)
+    {
+        var pending = new Stack<string>();
+        PushSegments(pending, fullPath);
+        string current = Path.GetPathRoot(fullPath)!;
+        int hops = 0;
+        while (pending.TryPop(out var segment))
+        {
+            var next = Path.Combine(current, segment);
+            if (new FileInfo(next).LinkTarget is not { } target)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > MaxLinkHops) return null;
+            // A relative target is taken from the link's own folder, which is already resolved.
+            var resolved = Path.GetFullPath(target, current);
+            PushSegments(pending, resolved);
+            current = Path.GetPathRoot(resolved)!;
+        }
+        return current;
+    }
+
+    static void PushSegments(Stack<string> pending, string fullPath)
+    {
+        var segments = fullPath[Path.GetPathRoot(fullPath)!.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = segments.Length - 1; i >= 0; i--) pending.Push(segments[i]);
     }
 
     readonly record struct ByteRange(bool Satisfiable, long Start, long Length);
@@ -304,11 +365,12 @@ public sealed class FolderServer : IDisposable
         SendAsync(stream, request, status, reason, contentType, new MemoryStream(body, writable: false), body.Length, headers, faults, stop);
 
     async Task<ServedRequest> SendAsync(NetworkStream stream, Request request, int status, string reason, string contentType,
-        Stream body, long length, IEnumerable<(string, string)>? headers, ServerFaults faults, CancellationToken stop)
+        Stream body, long? length, IEnumerable<(string, string)>? headers, ServerFaults faults, CancellationToken stop)
     {
         var head = new StringBuilder();
         head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {reason}\r\n");
-        head.Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
+        // Without a length the body ends where the connection closes.
+        if (length is not null) head.Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
         head.Append("Content-Type: ").Append(contentType).Append("\r\n");
         foreach (var (name, value) in headers ?? [])
             head.Append(name).Append(": ").Append(value).Append("\r\n");
@@ -321,20 +383,21 @@ public sealed class FolderServer : IDisposable
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop);
             if (request.Method != "HEAD")
             {
-                long limit = faults.CutAfterBytes is { } cut ? Math.Min(cut, length) : faults.CutBody ? length / 2 : length;
-                long corruptAt = faults.CorruptBody && length > 0 ? length / 2 : -1;
+                long whole = length ?? long.MaxValue;
+                long limit = faults.CutAfterBytes is { } cut ? Math.Min(cut, whole) : faults.CutBody && length is not null ? whole / 2 : whole;
+                long corruptAt = faults.CorruptBody && length > 0 ? whole / 2 : -1;
                 int chunkSize = faults.DripChunkBytes > 0 ? faults.DripChunkBytes : ChunkBytes;
                 var chunk = new byte[Math.Min(chunkSize, Math.Max(1, limit))];
                 while (sent < limit)
                 {
-                    int n = (int)Math.Min(chunk.Length, limit - sent);
-                    await body.ReadExactlyAsync(chunk.AsMemory(0, n), stop);
+                    int n = await body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, limit - sent)), stop);
+                    if (n == 0) break;
                     if (corruptAt >= sent && corruptAt < sent + n) chunk[(int)(corruptAt - sent)] ^= 0xFF;
                     await stream.WriteAsync(chunk.AsMemory(0, n), stop);
                     sent += n;
                     if (faults.DripChunkBytes > 0 && sent < limit) await Task.Delay(faults.DripDelay, stop);
                 }
-                if (limit < length) outcome = ServeOutcome.Cut;
+                if (limit < whole) outcome = ServeOutcome.Cut;
             }
             await stream.FlushAsync(stop);
         }

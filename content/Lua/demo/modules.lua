@@ -22,8 +22,10 @@ local function showTemplate()
   res:BatchLoadAssetbundle(MODULE, { item }, nil)
 end
 
-local function load(version)
+-- A module whose damaged file was discarded reads as not installed: `reinstall` then installs it whole, once.
+local function load(version, reinstall)
   res:InitMudle(MODULE, nil, function(name)
+    if name == nil and reinstall and res:GetLocalMudleVersion(MODULE) == "" then reinstall() return end
     if name == nil then show("refused or not loaded; see the log") return end
     local dock = require "shipyard.dock"
     show(dock.Describe(version))
@@ -32,7 +34,7 @@ local function load(version)
 end
 
 local function install(remote, full)
-  res:UpdateMudle(MODULE, full, nil, function(version)
+  res:UpdateMudle(MODULE, remote, full, nil, function(version)
     if version then
       load(version)
     elseif not full then
@@ -55,7 +57,7 @@ function Modules.Start(statusObject, canvasObject)
     if remote == nil then show("no version on the content server; see the log") return end
     local installed = res:GetLocalMudleVersion(MODULE)
     if installed ~= "" and Util.CompareVersion(remote, installed) <= 0 then
-      load(installed)
+      load(installed, function() install(remote, true) end)
     else
       show("installing " .. remote)
       install(remote, false)

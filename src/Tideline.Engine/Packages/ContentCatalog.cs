@@ -55,6 +55,13 @@ public sealed partial class ContentCatalog
     Dictionary<string, PackageInfo> _byKey = new(StringComparer.Ordinal);
 
     [JsonPropertyName("contentVersion")] public string ContentVersion { get; set; } = "";
+
+    /// <summary>
+    /// The packer's count of the catalogs it has written, one more with each change of content; a client refuses a
+    /// catalog whose revision is below the highest it has accepted. A catalog written before there were revisions has 0.
+    /// </summary>
+    [JsonPropertyName("revision")] public long Revision { get; set; }
+
     [JsonPropertyName("packages")] public List<PackageInfo> Packages { get; set; } = new();
     [JsonPropertyName("assets")] public List<CatalogAsset> Assets { get; set; } = new();
 
@@ -67,19 +74,8 @@ public sealed partial class ContentCatalog
         _byAddress.TryGetValue(key, out var asset) ? _byName[asset.Package] : _byKey.GetValueOrDefault(key);
 
     /// <summary>The package and every package it needs, dependencies first, each once.</summary>
-    public IReadOnlyList<PackageInfo> WithDependencies(PackageInfo package)
-    {
-        var ordered = new List<PackageInfo>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        void Visit(PackageInfo p)
-        {
-            if (!seen.Add(p.Name)) return;
-            foreach (var dep in p.Dependencies) Visit(_byName[dep]);
-            ordered.Add(p);
-        }
-        Visit(package);
-        return ordered;
-    }
+    public IReadOnlyList<PackageInfo> WithDependencies(PackageInfo package) =>
+        DependencyGraph.PostOrder(package.Name, name => _byName[name].Dependencies).Select(name => _byName[name]).ToList();
 
     /// <summary>Reads and validates a catalog; a fault gives <see cref="InvalidDataException"/>.</summary>
     public static ContentCatalog Parse(ReadOnlySpan<byte> json)
@@ -101,26 +97,31 @@ public sealed partial class ContentCatalog
 
     void Validate()
     {
+        if (ContentVersion is null) throw Fault("it has no content version");
+        if (Revision < 0) throw Fault("its revision is negative");
         var byName = new Dictionary<string, PackageInfo>(StringComparer.Ordinal);
-        foreach (var p in Packages)
+        foreach (var p in Packages ?? throw Fault("it has no package list"))
         {
-            if (!PlainName().IsMatch(p.Name)) throw Fault($"package name \"{p.Name}\" is not a plain name");
-            if (!PlainName().IsMatch(p.File)) throw Fault($"package \"{p.Name}\" has the file \"{p.File}\", not a plain file name");
+            if (p is null) throw Fault("the package list holds a null");
+            if (p.Name is null || !PlainName().IsMatch(p.Name)) throw Fault($"package name \"{p.Name}\" is not a plain name");
+            if (p.File is null || !PlainName().IsMatch(p.File)) throw Fault($"package \"{p.Name}\" has the file \"{p.File}\", not a plain file name");
             if (p.Size < 0) throw Fault($"package \"{p.Name}\" has a negative size");
-            if (!Sha256Hex().IsMatch(p.Sha256)) throw Fault($"package \"{p.Name}\" has no valid SHA-256");
+            if (p.Sha256 is null || !PackageManifest.Sha256Hex().IsMatch(p.Sha256)) throw Fault($"package \"{p.Name}\" has no valid SHA-256");
+            if (p.Dependencies is null || p.Keys is null) throw Fault($"package \"{p.Name}\" has no dependency or key list");
             if (!byName.TryAdd(p.Name, p)) throw Fault($"package \"{p.Name}\" is listed twice");
         }
         foreach (var p in Packages)
             foreach (var dep in p.Dependencies)
-                if (!byName.ContainsKey(dep)) throw Fault($"package \"{p.Name}\" depends on the unknown package \"{dep}\"");
-        if (DependencyCycle.Find(byName, static p => p.Dependencies) is { } cyclic)
+                if (dep is null || !byName.ContainsKey(dep)) throw Fault($"package \"{p.Name}\" depends on the unknown package \"{dep}\"");
+        if (DependencyGraph.FindCycle(byName, static p => p.Dependencies) is { } cyclic)
             throw Fault($"the dependencies of package \"{cyclic}\" form a cycle");
 
         var byAddress = new Dictionary<string, CatalogAsset>(StringComparer.Ordinal);
-        foreach (var a in Assets)
+        foreach (var a in Assets ?? throw Fault("it has no asset list"))
         {
-            if (a.Address.Length == 0) throw Fault("an asset has an empty address");
-            if (!byName.ContainsKey(a.Package)) throw Fault($"\"{a.Address}\" is in the unknown package \"{a.Package}\"");
+            if (a is null) throw Fault("the asset list holds a null");
+            if (string.IsNullOrEmpty(a.Address)) throw Fault("an asset has an empty address");
+            if (a.Package is null || !byName.ContainsKey(a.Package)) throw Fault($"\"{a.Address}\" is in the unknown package \"{a.Package}\"");
             if (!Enum.IsDefined(a.Kind)) throw Fault($"\"{a.Address}\" has an unknown type");
             bool isData = a.Kind == AssetKind.Data, hasDataType = !string.IsNullOrEmpty(a.DataType);
             if (isData != hasDataType)
@@ -131,7 +132,7 @@ public sealed partial class ContentCatalog
         foreach (var p in Packages)
             foreach (var key in p.Keys)
             {
-                if (key.Length == 0) throw Fault($"package \"{p.Name}\" has an empty key");
+                if (string.IsNullOrEmpty(key)) throw Fault($"package \"{p.Name}\" has an empty key");
                 if (byAddress.ContainsKey(key) || !byKey.TryAdd(key, p))
                     throw Fault($"the key \"{key}\" of package \"{p.Name}\" is already an address or another package's key");
             }
@@ -143,9 +144,6 @@ public sealed partial class ContentCatalog
     static InvalidDataException Fault(string message) => new("content catalog: " + message);
 
     /// <summary>Lower-case letters, digits, '_', '-' and '.', not starting with '.': no path can hide in it.</summary>
-    [GeneratedRegex("^[a-z0-9_-][a-z0-9_.-]*$")]
+    [GeneratedRegex("^[a-z0-9_-][a-z0-9_.-]*\\z")]
     internal static partial Regex PlainName();
-
-    [GeneratedRegex("^[0-9a-f]{64}$")]
-    private static partial Regex Sha256Hex();
 }

@@ -116,7 +116,7 @@ internal sealed class PackageSystem
     {
         public readonly PackageInfo Info = info;
         public readonly Task<PackageReader> Reader = reader;
-        public int Users = 1;
+        public int Users;
     }
 
     readonly IPackageProvider _provider;
@@ -434,16 +434,33 @@ internal sealed class PackageSystem
         handle.Fail(reason);
     }
 
-    /// <summary>Opens the package and its dependencies, or counts one more user of them.</summary>
+    /// <summary>
+    /// Opens the package and the dependencies that are not open yet, or counts one more user of it. Each open package
+    /// holds one user of each package it names; the walk keeps its own stack, so a chain of any depth opens.
+    /// </summary>
     Task<PackageReader> Acquire(string name)
     {
-        if (_packages.TryGetValue(name, out var open))
+        if (!_packages.ContainsKey(name))
         {
-            open.Users++;
-            return open.Reader;
+            var catalog = Catalog!;
+            var opening = DependencyGraph.PostOrder(name, n => _packages.ContainsKey(n) ? [] : catalog.FindPackage(n)!.Dependencies);
+            foreach (var package in opening)
+                if (!_packages.ContainsKey(package)) Open(catalog.FindPackage(package)!);
         }
-        var info = Catalog!.FindPackage(name)!;
-        var dependencies = info.Dependencies.Select(dep => (dep, Acquire(dep))).ToArray();
+        var open = _packages[name];
+        open.Users++;
+        return open.Reader;
+    }
+
+    /// <summary>Starts reading a package whose dependencies are open, taking one user of each.</summary>
+    void Open(PackageInfo info)
+    {
+        var dependencies = info.Dependencies.Select(dep =>
+        {
+            var open = _packages[dep];
+            open.Users++;
+            return (dep, open.Reader);
+        }).ToArray();
         var token = _cancel.Token;
         var reader = Task.Run(async () =>
         {
@@ -454,17 +471,21 @@ internal sealed class PackageSystem
             }
             return PackageReader.Open(await _provider.ReadPackageAsync(info, token), info);
         }, token);
-        _packages[name] = new OpenPackage(info, reader);
-        return reader;
+        _packages[info.Name] = new OpenPackage(info, reader);
     }
 
     void ReleasePackage(string name)
     {
-        var open = _packages[name];
-        if (--open.Users > 0) return;
-        _packages.Remove(name);
-        if (open.Reader.IsCompletedSuccessfully) open.Reader.Result.Dispose();
-        foreach (var dep in open.Info.Dependencies) ReleasePackage(dep);
+        var releasing = new Stack<string>();
+        releasing.Push(name);
+        while (releasing.TryPop(out var next))
+        {
+            var open = _packages[next];
+            if (--open.Users > 0) continue;
+            _packages.Remove(next);
+            if (open.Reader.IsCompletedSuccessfully) open.Reader.Result.Dispose();
+            foreach (var dep in open.Info.Dependencies) releasing.Push(dep);
+        }
     }
 
     public void Release(Asset asset)

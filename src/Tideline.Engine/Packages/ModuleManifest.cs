@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -14,6 +15,9 @@ public sealed class ModuleFile
 
     /// <summary>Fails with <see cref="InvalidDataException"/> unless the bytes are this file.</summary>
     public void Check(ReadOnlySpan<byte> bytes) => ModuleManifest.Check(Path, bytes.Length, PackageFormat.Sha256Hex(bytes), Size, Sha256);
+
+    /// <summary>Fails with <see cref="InvalidDataException"/> unless the file on disk is this file.</summary>
+    public void CheckFile(string path) => ModuleManifest.CheckFile(Path, path, Size, Sha256);
 }
 
 /// <summary>One archive of a module beside its manifest; a patch names the version it upgrades (none: it carries every file).</summary>
@@ -27,11 +31,7 @@ public sealed class ModuleArchive
     public string? From { get; set; }
 
     /// <summary>Fails with <see cref="InvalidDataException"/> unless the file on disk is this archive.</summary>
-    public void CheckFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        ModuleManifest.Check(File, stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)), Size, Sha256);
-    }
+    public void CheckFile(string path) => ModuleManifest.CheckFile(File, path, Size, Sha256);
 }
 
 /// <summary>
@@ -64,6 +64,21 @@ public sealed partial class ModuleManifest
 
     /// <summary>Whether the text is a dotted version of numbers small enough to compare as integers ("1.10.2").</summary>
     public static bool IsVersion(string? text) => text is not null && VersionPattern().IsMatch(text);
+
+    /// <summary>Compares two dotted versions (<see cref="IsVersion"/>) part by part as numbers; a missing part counts as 0.</summary>
+    public static int CompareVersions(string a, string b)
+    {
+        if (!IsVersion(a) || !IsVersion(b)) throw new ArgumentException($"\"{a}\" and \"{b}\" must both be dotted versions");
+        var left = a.Split('.');
+        var right = b.Split('.');
+        for (int i = 0; i < Math.Max(left.Length, right.Length); i++)
+        {
+            int x = i < left.Length ? int.Parse(left[i], CultureInfo.InvariantCulture) : 0;
+            int y = i < right.Length ? int.Parse(right[i], CultureInfo.InvariantCulture) : 0;
+            if (x != y) return x.CompareTo(y);
+        }
+        return 0;
+    }
 
     /// <summary>The file of that path in the module folder, or null when the module has none.</summary>
     public ModuleFile? FindFile(string path) => _byPath.GetValueOrDefault(path);
@@ -138,6 +153,12 @@ public sealed partial class ModuleManifest
             throw new InvalidDataException($"{what} has {size} bytes; the signed module manifest says {expectedSize}");
         if (sha256 != expectedSha256)
             throw new InvalidDataException($"{what} has the SHA-256 {sha256}; the signed module manifest says {expectedSha256}");
+    }
+
+    internal static void CheckFile(string what, string path, long expectedSize, string expectedSha256)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        Check(what, stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)), expectedSize, expectedSha256);
     }
 
     static InvalidDataException Fault(string message) => new("module manifest: " + message);

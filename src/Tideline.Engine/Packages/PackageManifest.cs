@@ -33,7 +33,6 @@ public sealed partial class PackageManifest : Asset
         Name = name;
         _byName = packages.ToDictionary(p => p.Name, StringComparer.Ordinal);
         AllPackages = packages.Select(p => p.Name).ToArray();
-        foreach (var p in packages) Collect(p.Name);
     }
 
     /// <summary>Every package name, in ordinal order.</summary>
@@ -46,23 +45,20 @@ public sealed partial class PackageManifest : Asset
         _byName.TryGetValue(package, out var p) ? p.Dependencies : Array.Empty<string>();
 
     /// <summary>Every package this one needs, directly or through others, each once, a dependency before what needs it; empty for an unknown package.</summary>
-    public IReadOnlyList<string> GetAllDependencies(string package) => _all.GetValueOrDefault(package) ?? Array.Empty<string>();
+    public IReadOnlyList<string> GetAllDependencies(string package)
+    {
+        if (!_byName.ContainsKey(package)) return Array.Empty<string>();
+        // Found on first ask and kept: a manifest asset may be read from any thread.
+        lock (_all)
+        {
+            if (_all.TryGetValue(package, out var known)) return known;
+            var order = DependencyGraph.PostOrder(package, name => _byName[name].Dependencies);
+            return _all[package] = order.Take(order.Count - 1).ToArray();
+        }
+    }
 
     /// <summary>Lower-case hex SHA-256 of the package's file; empty for an unknown package.</summary>
     public string GetHash(string package) => _byName.TryGetValue(package, out var p) ? p.Sha256 : "";
-
-    string[] Collect(string package)
-    {
-        if (_all.TryGetValue(package, out var done)) return done;
-        var order = new List<string>();
-        foreach (var dep in _byName[package].Dependencies)
-        {
-            foreach (var inner in Collect(dep))
-                if (!order.Contains(inner)) order.Add(inner);
-            if (!order.Contains(dep)) order.Add(dep);
-        }
-        return _all[package] = order.ToArray();
-    }
 
     /// <summary>The manifest's JSON, packages in ordinal order; validates first, so what is written always parses.</summary>
     public static byte[] Write(IEnumerable<ManifestPackage> packages)
@@ -95,8 +91,8 @@ public sealed partial class PackageManifest : Asset
         }
         foreach (var p in packages)
             foreach (var dep in p.Dependencies)
-                if (!byName.ContainsKey(dep)) throw Fault($"package \"{p.Name}\" depends on the unknown package \"{dep}\"");
-        if (DependencyCycle.Find(byName, static p => p.Dependencies) is { } cyclic)
+                if (dep is null || !byName.ContainsKey(dep)) throw Fault($"package \"{p.Name}\" depends on the unknown package \"{dep}\"");
+        if (DependencyGraph.FindCycle(byName, static p => p.Dependencies) is { } cyclic)
             throw Fault($"the dependencies of package \"{cyclic}\" form a cycle");
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 using Tideline.Engine.Web;
 
@@ -10,19 +12,27 @@ namespace Tideline.Engine.Packages;
 /// public key (the built-in content ships with the application). A package is read from the cache,
 /// or from the built-in folder when that holds the very same package; anything else is downloaded
 /// first: into a temporary file, verified against the signed catalog's size and SHA-256, and only
-/// then renamed into the cache, so nothing unverified is ever in it.
+/// then renamed into the cache, so nothing unverified is ever in it. A cached package is checked
+/// against its size and SHA-256 once per start before it counts as cached: a file damaged on disk
+/// is discarded and downloaded again. A fetched catalog whose revision is below the highest one
+/// accepted before (kept beside the cached catalog) is refused, so signed but older content never
+/// replaces newer content.
 /// </summary>
 public sealed class RemotePackageProvider : IPackageProvider
 {
     public const string CacheFolderName = "ContentCache";
     const string PackagesFolderName = "packages";
-    // Catalogs are small: a server that has not sent one by then counts as unreachable.
-    const int CatalogTimeoutSeconds = 30;
+    const string RevisionFileName = "catalog.revision";
+
+    /// <summary>The longest catalog taken from a server.</summary>
+    public const long MaxCatalogBytes = 32L << 20;
 
     readonly string _serverUrl;
     readonly string _publicKeyPem;
     readonly LocalFolderProvider _builtIn;
     volatile ContentCatalog? _builtInCatalog;
+    // Cached package files whose size and digest have been checked in this run.
+    readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
 
     /// <param name="serverUrl">The base URL the packer's output is served under.</param>
     /// <param name="cacheFolder">Where downloaded catalogs and packages are kept.</param>
@@ -36,6 +46,9 @@ public sealed class RemotePackageProvider : IPackageProvider
         _builtIn = builtIn;
     }
 
+    /// <summary>Seconds the catalog and its signature may take; a server that has not sent them by then counts as unreachable.</summary>
+    public int CatalogTimeoutSeconds { get; init; } = ContentRequests.SmallFileTimeoutSeconds;
+
     /// <summary>"ContentCache" in the persistent folder.</summary>
     public static string DefaultCacheFolder => Path.Combine(AppHost.PersistentDataPath, CacheFolderName);
 
@@ -44,6 +57,8 @@ public sealed class RemotePackageProvider : IPackageProvider
     public string Description => "content server " + _serverUrl;
 
     string CachedCatalog => Path.Combine(CacheFolder, ContentCatalog.FileName);
+
+    string RevisionFile => Path.Combine(CacheFolder, RevisionFileName);
 
     /// <summary>Where a verified package lives in the cache: by name and digest, so a new version never meets an old one's file.</summary>
     public string CachedPackage(PackageInfo package) =>
@@ -59,12 +74,21 @@ public sealed class RemotePackageProvider : IPackageProvider
             var (catalog, signature) = await fetch;
             VerifySignature(catalog, signature, "the content server's catalog");
             // Only a catalog that also reads is worth keeping for the next start.
-            ContentCatalog.Parse(catalog);
+            var parsed = ContentCatalog.Parse(catalog);
+            RefuseRollback(parsed);
             AtomicFile.WriteAllBytes(CachedCatalog + CatalogSignature.FileSuffix, signature);
             AtomicFile.WriteAllBytes(CachedCatalog, catalog);
+            // Written after the catalog: a stop in between leaves a revision that the cached catalog still passes.
+            if (parsed.Revision > HighestAcceptedRevision())
+                AtomicFile.WriteAllText(RevisionFile, parsed.Revision.ToString(CultureInfo.InvariantCulture));
             return catalog;
         }
         catch (ServerUnavailable ex) { unreachable = ex.Message; }
+        catch (RolledBack ex)
+        {
+            EngineLog.Error(ex.Message);
+            unreachable = ex.Message;
+        }
 
         if (File.Exists(CachedCatalog) && File.Exists(CachedCatalog + CatalogSignature.FileSuffix))
         {
@@ -90,7 +114,36 @@ public sealed class RemotePackageProvider : IPackageProvider
     {
         var (catalog, signature) = await FetchSignedCatalogAsync(cancel);
         VerifySignature(catalog, signature, "the content server's catalog");
-        return current is null || ContentCatalog.Parse(catalog).ContentVersion != current.ContentVersion;
+        var served = ContentCatalog.Parse(catalog);
+        try { RefuseRollback(served); }
+        catch (RolledBack ex)
+        {
+            EngineLog.Error(ex.Message);
+            return false;
+        }
+        return current is null || served.ContentVersion != current.ContentVersion;
+    }
+
+    /// <summary>The highest catalog revision this client has accepted; 0 before any (or from a client that kept none).</summary>
+    public long HighestAcceptedRevision()
+    {
+        string text;
+        try { text = File.Exists(RevisionFile) ? File.ReadAllText(RevisionFile).Trim() : "0"; }
+        catch (IOException ex)
+        {
+            EngineLog.Warning($"The accepted catalog revision in {RevisionFile} cannot be read ({ex.Message}); counting it as 0");
+            return 0;
+        }
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long revision)) return revision;
+        EngineLog.Warning($"The accepted catalog revision in {RevisionFile} is not a number; counting it as 0");
+        return 0;
+    }
+
+    void RefuseRollback(ContentCatalog served)
+    {
+        long highest = HighestAcceptedRevision();
+        if (served.Revision < highest)
+            throw new RolledBack($"The content server's catalog is refused: its revision {served.Revision} is below the revision {highest} accepted before (signed but older content)");
     }
 
     public bool NeedsDownload(PackageInfo package) => !IsCached(package) && BuiltInCopy(package) is null;
@@ -105,15 +158,44 @@ public sealed class RemotePackageProvider : IPackageProvider
     public WebRequest StartDownload(PackageInfo package)
     {
         // The catalog admits only plain file names: the URL stays under the server's base.
-        var request = new WebRequest(_serverUrl + package.File, "GET", new PackageDownloadHandler(package, CachedPackage(package)));
+        var request = new WebRequest(_serverUrl + package.File, "GET", new PackageDownloadHandler(package, CachedPackage(package)))
+        {
+            TimeoutSeconds = ContentRequests.TransferTimeoutSeconds(package.Size),
+        };
         request.Send();
         return request;
     }
 
+    /// <summary>Whether the cache holds the package; a file that is not the catalog's (damaged on disk) is deleted, so it is downloaded again.</summary>
     bool IsCached(PackageInfo package)
     {
-        var file = new FileInfo(CachedPackage(package));
-        return file.Exists && file.Length == package.Size;
+        var path = CachedPackage(package);
+        if (!File.Exists(path)) return false;
+        if (_verified.ContainsKey(path)) return true;
+        try
+        {
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            {
+                PackageFormat.VerifySize(stream.Length, package);
+                PackageFormat.VerifyDigest(Convert.ToHexStringLower(SHA256.HashData(stream)), package);
+            }
+            return _verified[path] = true;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The cached package \"{package.Name}\" is discarded and will be downloaded again: {ex.Message}");
+            DeleteQuietly(path);
+            return false;
+        }
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"{path} could not be deleted: {ex.Message}");
+        }
     }
 
     PackageInfo? BuiltInCopy(PackageInfo package) =>
@@ -124,7 +206,8 @@ public sealed class RemotePackageProvider : IPackageProvider
         var file = Path.Combine(_builtIn.Folder, ContentCatalog.FileName);
         if (!File.Exists(file)) return null;
         try { return ContentCatalog.Parse(await File.ReadAllBytesAsync(file, cancel)); }
-        catch (InvalidDataException ex)
+        // Whatever is wrong with it, the built-in catalog is only one source among three.
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
             EngineLog.Error($"The built-in catalog {file} is unusable: {ex.Message}");
             return null;
@@ -145,13 +228,10 @@ public sealed class RemotePackageProvider : IPackageProvider
     /// <summary>Sends the catalog and signature requests now (main thread) and gives their bodies, or <see cref="ServerUnavailable"/>.</summary>
     async Task<(byte[] Catalog, byte[] Signature)> FetchSignedCatalogAsync(CancellationToken cancel)
     {
-        var catalog = WebRequest.Get(_serverUrl + ContentCatalog.FileName);
-        var signature = WebRequest.Get(_serverUrl + ContentCatalog.FileName + CatalogSignature.FileSuffix);
-        foreach (var request in new[] { catalog, signature })
-        {
-            request.TimeoutSeconds = CatalogTimeoutSeconds;
-            request.Send();
-        }
+        var catalog = ContentRequests.Buffered(_serverUrl + ContentCatalog.FileName, MaxCatalogBytes, CatalogTimeoutSeconds);
+        var signature = ContentRequests.Buffered(_serverUrl + ContentCatalog.FileName + CatalogSignature.FileSuffix,
+            CatalogSignature.SignatureBytes, CatalogTimeoutSeconds);
+        foreach (var request in new[] { catalog, signature }) request.Send();
         await WhenDone(cancel, catalog, signature);
         foreach (var request in new[] { catalog, signature })
             if (request.Result != WebRequestResult.Success) throw new ServerUnavailable($"{request.Url}: {request.Error}");
@@ -183,6 +263,8 @@ public sealed class RemotePackageProvider : IPackageProvider
     }
 
     sealed class ServerUnavailable(string message) : Exception(message);
+
+    sealed class RolledBack(string message) : Exception(message);
 }
 
 /// <summary>
@@ -192,6 +274,8 @@ public sealed class RemotePackageProvider : IPackageProvider
 /// </summary>
 internal sealed class PackageDownloadHandler(PackageInfo package, string target) : DownloadHandler
 {
+    public const string PartSuffix = ".part";
+
     FileStream? _file;
     IncrementalHash? _hash;
     string? _temporary;
@@ -202,7 +286,7 @@ internal sealed class PackageDownloadHandler(PackageInfo package, string target)
     {
         var folder = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(folder);
-        _temporary = Path.Combine(folder, $".{Guid.NewGuid():N}.part");
+        _temporary = Path.Combine(folder, $".{Guid.NewGuid():N}{PartSuffix}");
         _file = new FileStream(_temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
         _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         return ValueTask.CompletedTask;

@@ -7,29 +7,52 @@ namespace Tideline.Engine;
 public static class SavedPreferences
 {
     const string FileName = "preferences.json";
+
+    /// <summary>Where a preferences file that could not be read is kept for inspection.</summary>
+    public const string UnreadableFileName = "preferences.unreadable.json";
+
+    /// <summary>The longest preferences file read or written.</summary>
+    public const long MaxFileBytes = 16L << 20;
     static readonly object s_lock = new();
     static Dictionary<string, JsonValue>? s_values;
     static bool s_dirty;
+    static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
 
     static string FilePath => Path.Combine(AppHost.PersistentDataPath, FileName);
 
-    static Dictionary<string, JsonValue> Values
+    static Dictionary<string, JsonValue> Values => s_values ??= ReadFile();
+
+    /// <summary>
+    /// The saved values. A file that cannot be read (bad JSON, a duplicate key, over the size limit) is set aside
+    /// under <see cref="UnreadableFileName"/> with a warning, and the store starts empty: settings are not worth a start.
+    /// </summary>
+    static Dictionary<string, JsonValue> ReadFile()
     {
-        get
+        var values = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
+        if (!File.Exists(FilePath)) return values;
+        try
         {
-            if (s_values is not null) return s_values;
-            var values = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
-            try
+            using (var file = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
-                if (File.Exists(FilePath) && JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject obj)
-                    foreach (var (k, v) in obj)
-                        if (v is JsonValue jv) values[k] = jv;
+                if (file.Length > MaxFileBytes) throw new InvalidDataException($"it is longer than {MaxFileBytes} bytes");
+                if (JsonNode.Parse(file) is not JsonObject obj) throw new InvalidDataException("it holds no JSON object");
+                foreach (var (k, v) in obj)
+                    if (v is JsonValue jv) values[k] = jv;
             }
-            catch (Exception ex) when (ex is IOException or JsonException)
+            return values;
+        }
+        // A duplicate key surfaces as an argument fault of the object's dictionary.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or ArgumentException)
+        {
+            var aside = Path.Combine(AppHost.PersistentDataPath, UnreadableFileName);
+            try { File.Move(FilePath, aside, overwrite: true); }
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Warning($"Saved preferences unreadable, starting empty: {ex.Message}");
+                aside = $"nowhere ({moveFailed.Message})";
             }
-            return s_values = values;
+            EngineLog.Warning($"Saved preferences unreadable ({ex.Message}): set aside to {aside}; starting empty");
+            values.Clear();
+            return values;
         }
     }
 
@@ -65,16 +88,28 @@ public static class SavedPreferences
 
     public static void DeleteAll() { lock (s_lock) { Values.Clear(); s_dirty = true; } }
 
-    /// <summary>Writes the store to disk now.</summary>
-    public static void Save()
+    /// <summary>Writes the store to disk now. A store that cannot be written (a value too large, a disk fault) fails this save with an error and stays unsaved.</summary>
+    public static bool Save()
     {
         lock (s_lock)
         {
-            if (!s_dirty && File.Exists(FilePath)) return;
-            var obj = new JsonObject();
-            foreach (var (k, v) in Values) obj[k] = v.DeepClone();
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            if (!s_dirty && File.Exists(FilePath)) return true;
+            try
+            {
+                var obj = new JsonObject();
+                foreach (var (k, v) in Values) obj[k] = v.DeepClone();
+                var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, s_writeOptions);
+                if (bytes.Length > MaxFileBytes) throw new InvalidDataException($"they take {bytes.Length} bytes, over the limit of {MaxFileBytes}");
+                AtomicFile.WriteAllBytes(FilePath, bytes);
+            }
+            // The writer refuses a text beyond its token limit with an argument fault.
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or InvalidOperationException)
+            {
+                EngineLog.Error($"Saved preferences could not be written: {ex.Message}");
+                return false;
+            }
             s_dirty = false;
+            return true;
         }
     }
 

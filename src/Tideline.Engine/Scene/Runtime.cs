@@ -80,7 +80,28 @@ public sealed class Runtime
     /// Engine services advance here, once per frame, right before the frame hooks: asynchronous
     /// work finished elsewhere becomes visible to components at this one point.
     /// </summary>
-    public event Action? EngineUpdate;
+    public event Action? EngineUpdate
+    {
+        add
+        {
+            lock (_engineUpdateLock) SetEngineUpdate(_engineUpdate + value);
+        }
+        remove
+        {
+            lock (_engineUpdateLock) SetEngineUpdate(_engineUpdate - value);
+        }
+    }
+
+    readonly object _engineUpdateLock = new();
+    Action? _engineUpdate;
+    // Kept beside the delegate so that a frame runs each subscriber in its own guard without allocating.
+    volatile Delegate[] _engineUpdateSubscribers = Array.Empty<Delegate>();
+
+    void SetEngineUpdate(Action? subscribers)
+    {
+        _engineUpdate = subscribers;
+        _engineUpdateSubscribers = subscribers?.GetInvocationList() ?? Array.Empty<Delegate>();
+    }
 
     public IReadOnlyList<Transform> Roots => _roots;
     public int RoutineCount => Routines.Count;
@@ -329,11 +350,14 @@ public sealed class Runtime
         FrameEnded?.Invoke();
     }
 
+    /// <summary>One subscriber that throws is logged; the others still run.</summary>
     void RunEngineUpdate()
     {
-        if (EngineUpdate is null) return;
-        try { EngineUpdate(); }
-        catch (Exception ex) { EngineLog.Exception(ex); }
+        foreach (var subscriber in _engineUpdateSubscribers)
+        {
+            try { ((Action)subscriber)(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
     }
 
     void RunRepeatingCalls()

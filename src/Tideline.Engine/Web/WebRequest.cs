@@ -34,6 +34,8 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        // An aborted or refused body closes its connection at once instead of reading on to reuse it.
+        MaxResponseDrainSize = 0,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -106,7 +108,7 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
     {
         if (IsSent) throw new InvalidOperationException("Headers cannot change once the request is sent");
         if (name.Length == 0 || !name.All(IsTokenChar)) throw new ArgumentException($"\"{name}\" is not a header name", nameof(name));
-        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0) throw new ArgumentException($"The value of header {name} holds a line break", nameof(value));
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0) throw new ArgumentException($"The value of header {name} holds a line break or a NUL", nameof(value));
         int i = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
         if (i >= 0) _headers[i] = new(name, value);
         else _headers.Add(new(name, value));
@@ -254,6 +256,9 @@ public sealed class WebRequest : IAwaitableOperation, IDisposable
 
         int code = (int)response.StatusCode;
         if (code >= 400) End(WebRequestResult.ProtocolError, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
+        // The client follows redirects up to its limit and hands back the one it did not follow (a loop, a downgrade to http).
+        else if (code is >= 300 and < 400 && response.Headers.Location is not null)
+            End(WebRequestResult.ProtocolError, $"HTTP {code} {response.ReasonPhrase}: a redirect that was not followed (a loop or too many)");
         else End(WebRequestResult.Success, null);
     }
 

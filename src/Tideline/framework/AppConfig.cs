@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json.Serialization;
 using Tideline.Engine;
 
@@ -41,12 +42,25 @@ public class AppConfig : DataAsset
     public bool isLogout;
     /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
     public string userInfoKey = "";
-    /// <summary>Base URL of the content server that update mode takes the content catalog and packages from.</summary>
-    public string contentServerUrl = "http://127.0.0.1:6688/";
+    /// <summary>Base URL of the content server that update mode takes the content catalog and packages from; it must be given.</summary>
+    public string contentServerUrl = "";
     /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
     public string contentSigningPublicKey = "";
+    /// <summary>The longest response body a script's HTTP request keeps; a request whose body passes it fails.</summary>
+    public long httpMaxBodyBytes = HttpHandlerItem.DefaultMaxBodyBytes;
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
     public List<string> grantedPermissions = new();
+
+    /// <summary>What makes the loaded configuration unusable, or null: a setting given as null, or no content server address.</summary>
+    public string? Fault()
+    {
+        foreach (var field in typeof(AppConfig).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (field.GetValue(this) is null || (field.GetValue(this) is System.Collections.IEnumerable items and not string && items.Cast<object?>().Contains(null)))
+                return $"\"{field.Name}\" is null or holds a null";
+        if (!Uri.TryCreate(contentServerUrl, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+            return $"\"contentServerUrl\" must be the http or https address of the content server, not \"{contentServerUrl}\"";
+        return null;
+    }
 }
 
 public static class AppConst

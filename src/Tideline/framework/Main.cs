@@ -20,6 +20,12 @@ public class Main : Component
             EngineLog.Error("appconfig not set");
             return;
         }
+        if (AppConfig.appConfig.Fault() is { } fault)
+        {
+            EngineLog.Error("appconfig: " + fault);
+            AppConfig.appConfig = null;
+            return;
+        }
         if (AppConfig.updateModeOverride is { } updateMode) AppConfig.appConfig.updateMode = updateMode;
         EngineLog.Info("appConfig loaded");
         foreach (var name in AppConfig.appConfig.cacheFonts)

@@ -41,10 +41,9 @@ public class ThreadManager : Manager
     static readonly Queue<ThreadEvent> events = new();
     static readonly SemaphoreSlim s_pending = new(0);
 
-    Thread? thread;
+    WorkerThread? thread;
     ThreadSyncEvent? func;
     ThreadSyncEvent? m_SyncEvent;
-    readonly CancellationTokenSource _stop = new();
     readonly List<Task> _downloads = new();
     HttpClient? _http;
 
@@ -53,18 +52,17 @@ public class ThreadManager : Manager
 
     protected override void OnCreated()
     {
-        thread = new Thread(WorkerLoop) { IsBackground = true, Name = "ThreadManager" };
         m_SyncEvent = OnSyncEvent;
         _http = new HttpClient();
     }
 
-    protected override void OnStarted() => thread?.Start();
+    protected override void OnStarted() => thread = WorkerThread.Start("ThreadManager", WorkerLoop);
 
     protected override void OnDestroying()
     {
-        _stop.Cancel();
         var deadline = Stopwatch.StartNew();
-        bool stopped = thread is null || !thread.IsAlive || thread.Join(StopBound);
+        // Stopping the worker also cancels its downloads, which run on its token.
+        bool stopped = thread?.Stop(StopBound) ?? true;
         Task[] downloads;
         lock (_downloads) downloads = _downloads.ToArray();
         var left = StopBound - deadline.Elapsed;
@@ -84,42 +82,38 @@ public class ThreadManager : Manager
         s_pending.Release();
     }
 
-    void WorkerLoop()
+    /// <summary>The worker thread: one request at a time; one that fails is logged and the loop goes on.</summary>
+    void WorkerLoop(CancellationToken token)
     {
-        var token = _stop.Token;
-        try
+        while (true)
         {
-            while (true)
+            // A runtime that is thrown away marks its objects destroyed without their hooks;
+            // the worker of such a manager leaves its requests to the next one.
+            if (!s_pending.Wait(AbandonCheck, token))
             {
-                // A runtime that is thrown away marks its objects destroyed without their hooks;
-                // the worker of such a manager leaves its requests to the next one.
-                if (!s_pending.Wait(AbandonCheck, token))
+                if (IsDestroyed) return;
+                continue;
+            }
+            if (IsDestroyed)
+            {
+                s_pending.Release();
+                return;
+            }
+            ThreadEvent ev;
+            lock (m_lockObject) ev = events.Dequeue();
+            try
+            {
+                switch (ev.Key)
                 {
-                    if (IsDestroyed) return;
-                    continue;
-                }
-                if (IsDestroyed)
-                {
-                    s_pending.Release();
-                    return;
-                }
-                ThreadEvent ev;
-                lock (m_lockObject) ev = events.Dequeue();
-                try
-                {
-                    switch (ev.Key)
-                    {
-                        case NotiConst.UPDATE_EXTRACT: OnExtractFile(ev.evParams); break;
-                        case NotiConst.UPDATE_DOWNLOAD: OnDownloadFile(ev.evParams); break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Error(ex.Message);
+                    case NotiConst.UPDATE_EXTRACT: OnExtractFile(ev.evParams); break;
+                    case NotiConst.UPDATE_DOWNLOAD: OnDownloadFile(ev.evParams, token); break;
                 }
             }
+            catch (Exception ex)
+            {
+                EngineLog.Error(ex.Message);
+            }
         }
-        catch (OperationCanceledException) { }
     }
 
     void OnExtractFile(List<object?> evParams)
@@ -128,11 +122,11 @@ public class ThreadManager : Manager
         m_SyncEvent!(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
     }
 
-    void OnDownloadFile(List<object?> evParams)
+    void OnDownloadFile(List<object?> evParams, CancellationToken token)
     {
         var url = (string)evParams[0]!;
         var file = (string)evParams[1]!;
-        var download = Task.Run(() => DownloadAsync(url, file, _stop.Token));
+        var download = Task.Run(() => DownloadAsync(url, file, token));
         lock (_downloads)
         {
             _downloads.RemoveAll(static t => t.IsCompleted);

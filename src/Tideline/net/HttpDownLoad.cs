@@ -20,8 +20,10 @@ public enum downLoadState
 /// temporary file with a range request, and renames it over folder + name only once it is
 /// complete, so the target never holds a partial file. The owner polls <see cref="progress"/>,
 /// <see cref="state"/> and <see cref="newStat"/> (and clears <see cref="newStat"/> itself).
-/// The server's ETag of the temporary file's bytes is kept beside it ("_tmp.etag"): a resume of a
-/// file that has changed on the server starts again from its first byte.
+/// The server's strong ETag of the temporary file's bytes is kept beside it ("_tmp.etag"), written
+/// when the file starts from its first byte: held bytes are resumed only while the server names
+/// the same strong tag, on the HEAD and on the partial answer; anything else (another tag, a weak
+/// one, none) starts the file again from its first byte.
 /// Scripts use it too, so targets stay in the persistent data folder: a relative path is taken
 /// under it, and a path that would land elsewhere fails the download before anything is sent.
 /// </summary>
@@ -31,14 +33,16 @@ public class HttpDownLoad
     const string TagSuffix = ".etag";
     // Large enough that a fast link is not held up by calls per block; progress moves per block.
     const int BlockBytes = 64 * 1024;
+    /// <summary>How long a new download waits for the one it replaces to stop.</summary>
+    static readonly TimeSpan StopBound = TimeSpan.FromSeconds(5);
 
     static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
 
+    // A download replaced by a newer one changes nothing any more: every change names its download.
+    readonly object _stateLock = new();
+    int _generation;
     volatile float _progress;
-    volatile bool isStop;
-    // Cleared right before the worker's last state change, so that an owner who sees the end may start again at once.
-    volatile bool _running;
-    CancellationTokenSource? _stopping;
+    WorkerThread? thread;
 
     /// <summary>Set whenever <see cref="state"/> or the outcome changes; only the poller clears it.</summary>
     public volatile bool newStat;
@@ -59,24 +63,39 @@ public class HttpDownLoad
         Download(url, string.IsNullOrEmpty(folder) ? "" : folder + "/", Path.GetFileName(pathFileName));
     }
 
-    /// <summary>Starts the worker and returns at once; the target is <paramref name="_fileDirectory"/> + <paramref name="_fileName"/>.</summary>
+    /// <summary>
+    /// Starts the worker and returns at once; the target is <paramref name="_fileDirectory"/> + <paramref name="_fileName"/>.
+    /// A download still running is replaced: it stops without a further state change, and the new
+    /// one starts once it has (so a second call for the same target resumes what the first held).
+    /// </summary>
     public void Download(string _url, string _fileDirectory, string _fileName)
     {
-        if (_running) throw new InvalidOperationException("A download is still running; Close it and wait for its end first");
-        isStop = false;
-        newStat = true;
-        state = (int)downLoadState.downloadEvent_null;
+        var previous = thread;
+        previous?.RequestStop();
+        int generation;
+        lock (_stateLock)
+        {
+            generation = ++_generation;
+            newStat = true;
+            state = (int)downLoadState.downloadEvent_null;
+        }
         if (ContainedTarget(_fileDirectory + _fileName) is not { } target)
         {
             EngineLog.Error(string.Format("{0}, {1}", $"The target \"{_fileDirectory + _fileName}\" is outside the persistent data folder", _url));
-            SetState(downLoadState.downloadEvent_failed);
+            SetState(downLoadState.downloadEvent_failed, generation);
             return;
         }
-        var stopping = new CancellationTokenSource();
-        _stopping = stopping;
         string directory = Path.GetDirectoryName(target)! + "/", fileName = Path.GetFileName(target);
-        _running = true;
-        new Thread(() => Work(_url, directory, fileName, stopping.Token)) { IsBackground = true, Name = "HttpDownLoad" }.Start();
+        thread = WorkerThread.Start("HttpDownLoad", stop =>
+        {
+            if (previous is not null && !previous.Stop(StopBound))
+            {
+                EngineLog.Error(string.Format("{0}, {1}", "The download it replaces did not stop", _url));
+                SetState(downLoadState.downloadEvent_failed, generation);
+                return;
+            }
+            Work(_url, directory, fileName, generation, stop);
+        }, _ => SetState(downLoadState.downloadEvent_failed, generation));
     }
 
     /// <summary>The full path of a file in the persistent data folder, or null for anything else.</summary>
@@ -88,11 +107,7 @@ public class HttpDownLoad
     }
 
     /// <summary>Asks the worker to stop; it ends paused, keeping the temporary file.</summary>
-    public void Close()
-    {
-        isStop = true;
-        _stopping?.Cancel();
-    }
+    public void Close() => thread?.RequestStop();
 
     /// <summary>The file's length from a HEAD request, or -1 (logged, failed state).</summary>
     public long GetLength(string _fileUrl)
@@ -113,7 +128,7 @@ public class HttpDownLoad
     sealed record FileInfoOnServer(long Length, string? ETag);
 
     /// <summary>The file's length and tag from a HEAD request, or null (logged).</summary>
-    FileInfoOnServer? Head(string url, CancellationToken stop)
+    static FileInfoOnServer? Head(string url, CancellationToken stop)
     {
         try
         {
@@ -124,125 +139,157 @@ public class HttpDownLoad
             long length = response.Content.Headers.ContentLength ?? throw new HttpRequestException("The server did not give the file's length");
             return new FileInfoOnServer(length, StrongTagOf(response));
         }
-        catch (Exception ex) when (!isStop)
+        catch (Exception ex) when (!stop.IsCancellationRequested)
         {
             EngineLog.Error(string.Format("{0} {1}", ex.Message, url));
             return null;
         }
     }
 
-    void Work(string url, string directory, string fileName, CancellationToken stop)
+    void Work(string url, string directory, string fileName, int generation, CancellationToken stop)
     {
         string target = directory + fileName, temp = target + TmpSuffix, tagFile = temp + TagSuffix;
         try
         {
             Directory.CreateDirectory(directory);
             using (var file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
-                if (!Fill(file, url, tagFile, stop))
+                if (!Fill(file, url, tagFile, generation, stop))
                 {
-                    End(downLoadState.downloadEvent_failed);
+                    SetState(downLoadState.downloadEvent_failed, generation);
                     return;
                 }
-            if (isStop)
+            if (stop.IsCancellationRequested)
             {
-                End(downLoadState.downloadEvent_pause);
+                SetState(downLoadState.downloadEvent_pause, generation);
                 return;
             }
             File.Move(temp, target, overwrite: true);
             File.Delete(tagFile);
-            progress = 1;
-            End(downLoadState.downloadEvent_success);
+            SetProgress(1, generation);
+            SetState(downLoadState.downloadEvent_success, generation);
         }
-        catch (Exception) when (isStop)
+        catch (Exception) when (stop.IsCancellationRequested)
         {
-            End(downLoadState.downloadEvent_pause);
+            SetState(downLoadState.downloadEvent_pause, generation);
         }
         catch (TransferCutException cut)
         {
             // A dropped connection is what resuming is for: an event of the network, not a fault.
             EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
                 $"The transfer of {url} was cut after {cut.Have} of {cut.Total} bytes; the next download resumes from there"));
-            End(downLoadState.downloadEvent_failed);
+            SetState(downLoadState.downloadEvent_failed, generation);
         }
         catch (Exception ex)
         {
             EngineLog.Error(string.Format("{0}, {1}", ex.Message, url));
-            End(downLoadState.downloadEvent_failed);
+            SetState(downLoadState.downloadEvent_failed, generation);
         }
     }
 
     /// <summary>Brings the temporary file up to the server's file; false when its length could not be had (logged).</summary>
-    bool Fill(FileStream file, string url, string tagFile, CancellationToken stop)
+    bool Fill(FileStream file, string url, string tagFile, int generation, CancellationToken stop)
     {
         long have = file.Length;
         var onServer = Head(url, stop);
         if (onServer is null) return false;
         long total = onServer.Length;
         string? heldTag = File.Exists(tagFile) ? File.ReadAllText(tagFile) : null;
-        // More bytes than the file has, or bytes of another version of it, are nothing to resume from.
-        if (have > total || heldTag is not null && heldTag != onServer.ETag)
+        // Bytes that no strong tag ties to the server's version of the file are nothing to resume from.
+        if (have > total || heldTag is null || heldTag != onServer.ETag)
         {
             file.SetLength(0);
             have = 0;
-            heldTag = null;
         }
         if (have >= total)
         {
-            progress = Percent(have, total);
+            SetProgress(Percent(have, total), generation);
             return true;
         }
 
-        using var request = CreateHttpRequest(url);
-        if (have > 0)
+        var response = Send(url, have, heldTag, stop);
+        if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent && StrongTagOf(response) != heldTag)
         {
-            request.Headers.Range = new RangeHeaderValue(have, null);
-            if (heldTag is not null) request.Headers.TryAddWithoutValidation("If-Range", heldTag);
-        }
-        using var response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, stop);
-        using var abortOnStop = stop.Register(response.Dispose);
-        EnsureSuccess(response);
-        if (response.StatusCode == HttpStatusCode.PartialContent)
-        {
-            var range = response.Content.Headers.ContentRange;
-            if (range?.From != have)
-                throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture,
-                    $"The server sent a range from {range?.From?.ToString(CultureInfo.InvariantCulture) ?? "?"} where {have} was asked"));
-            if (range.Length is { } length) total = length;
-        }
-        else if (response.StatusCode == HttpStatusCode.OK)
-        {
-            // The whole file from its first byte: what was held goes.
+            // The part is of another version than the bytes held: the file starts again.
+            response.Dispose();
             file.SetLength(0);
             have = 0;
-            total = response.Content.Headers.ContentLength ?? total;
+            response = Send(url, 0, null, stop);
         }
-        else throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} is no file body"));
+        using (response)
+        {
+            using var abortOnStop = stop.Register(response.Dispose);
+            if (response.StatusCode == HttpStatusCode.PartialContent)
+            {
+                var range = response.Content.Headers.ContentRange;
+                if (range?.From != have)
+                    throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture,
+                        $"The server sent a range from {range?.From?.ToString(CultureInfo.InvariantCulture) ?? "?"} where {have} was asked"));
+                if (range.Length is { } length) total = length;
+            }
+            else if (response.StatusCode == HttpStatusCode.OK)
+            {
+                // The whole file from its first byte: what was held goes.
+                file.SetLength(0);
+                have = 0;
+                total = response.Content.Headers.ContentLength ?? total;
+            }
+            else throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} is no file body"));
 
-        // Which version of the file the temporary bytes are from, for the next resume.
-        if (StrongTagOf(response) is { } tag) File.WriteAllText(tagFile, tag);
-        else File.Delete(tagFile);
+            // A file that starts from its first byte takes the version of this answer; a resumed one keeps its own.
+            if (have == 0)
+            {
+                if (StrongTagOf(response) is { } tag) File.WriteAllText(tagFile, tag);
+                else File.Delete(tagFile);
+            }
+            Copy(response, file, have, total, generation, stop);
+        }
+        return true;
+    }
 
+    /// <summary>A GET of the file from byte <paramref name="from"/>, valid only while the server's version has <paramref name="validator"/>.</summary>
+    static HttpResponseMessage Send(string url, long from, string? validator, CancellationToken stop)
+    {
+        using var request = CreateHttpRequest(url);
+        if (from > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(from, null);
+            request.Headers.TryAddWithoutValidation("If-Range", validator);
+        }
+        var response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, stop);
+        try
+        {
+            EnsureSuccess(response);
+            return response;
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
+    void Copy(HttpResponseMessage response, FileStream file, long have, long total, int generation, CancellationToken stop)
+    {
         file.Position = have;
         using var body = response.Content.ReadAsStream(stop);
         var block = new byte[BlockBytes];
         int n;
-        while (!isStop && (n = ReadBlock(body, block, have, total)) > 0)
+        while (!stop.IsCancellationRequested && (n = ReadBlock(body, block, have, total, stop)) > 0)
         {
             file.Write(block, 0, n);
             have += n;
-            progress = Percent(have, total);
+            SetProgress(Percent(have, total), generation);
             file.Flush();
-            SetState(downLoadState.downloadEvent_progress);
+            SetState(downLoadState.downloadEvent_progress, generation);
         }
-        if (!isStop && have != total) throw new TransferCutException(have, total, null);
-        return true;
+        if (!stop.IsCancellationRequested && have != total) throw new TransferCutException(have, total, null);
     }
 
     /// <summary>The body's next block; a connection lost under the read is a cut, with the bytes held so far kept.</summary>
-    int ReadBlock(Stream body, byte[] block, long have, long total)
+    static int ReadBlock(Stream body, byte[] block, long have, long total, CancellationToken stop)
     {
         try { return body.Read(block); }
-        catch (IOException ex) when (!isStop) { throw new TransferCutException(have, total, ex); }
+        catch (IOException ex) when (!stop.IsCancellationRequested) { throw new TransferCutException(have, total, ex); }
     }
 
     sealed class TransferCutException(long have, long total, Exception? lost)
@@ -252,17 +299,21 @@ public class HttpDownLoad
         public long Total { get; } = total;
     }
 
-    /// <summary>The worker's last state change.</summary>
-    void End(downLoadState value)
+    /// <summary>Changes the state for the given download (null: whichever is current); a replaced one changes nothing.</summary>
+    void SetState(downLoadState value, int? generation = null)
     {
-        _running = false;
-        SetState(value);
+        lock (_stateLock)
+        {
+            if (generation is { } g && g != _generation) return;
+            state = (int)value;
+            newStat = true;
+        }
     }
 
-    void SetState(downLoadState value)
+    void SetProgress(float value, int generation)
     {
-        state = (int)value;
-        newStat = true;
+        lock (_stateLock)
+            if (generation == _generation) progress = value;
     }
 
     static float Percent(long have, long total) => total > 0 ? (float)(have * 100.0 / total) : 100f;

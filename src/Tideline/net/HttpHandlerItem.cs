@@ -10,7 +10,8 @@ namespace CoreBase;
 /// One HTTP GET or POST that a script makes: headers, form pairs (GET) or a JSON body (POST), and a
 /// one-shot callback. The request runs on the engine's web requests and is finished on the main
 /// thread at the frame's engine update. Header values, pair values and bodies reach the log only
-/// as their lengths.
+/// as their lengths. Only http and https URLs are requested, a response body is kept up to the
+/// configuration's limit, and header keys compare without regard to case, as HTTP has them.
 /// </summary>
 public class HttpHandlerItem
 {
@@ -42,7 +43,10 @@ public class HttpHandlerItem
 
     public TimeSpan TimeObj => time;
 
-    /// <summary>A new item, or null (logged) without a callback item; a text that is no absolute URL fails to the caller.</summary>
+    /// <summary>
+    /// A new item, or null (logged) without a callback item or for a URL of another scheme than http
+    /// and https (a file URL would read local files); a text that is no absolute URL fails to the caller.
+    /// </summary>
     public static HttpHandlerItem? GetInstance(string url, HttpCallbackItem? callbackItem)
     {
         if (callbackItem is null)
@@ -50,12 +54,28 @@ public class HttpHandlerItem
             EngineLog.Error(HttpHandlerItemTag + " 错误的网络监听对象,不可是null.");
             return null;
         }
-        return new HttpHandlerItem(new Uri(url, UriKind.Absolute), callbackItem);
+        var uri = new Uri(url, UriKind.Absolute);
+        if (!IsWebUrl(uri))
+        {
+            EngineLog.Error(HttpHandlerItemTag + " " + SchemeRefused(uri));
+            return null;
+        }
+        return new HttpHandlerItem(uri, callbackItem);
     }
+
+    static bool IsWebUrl(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    static string SchemeRefused(Uri uri) => $"only http and https URLs are requested, not \"{uri.Scheme}\"";
+
+    /// <summary>The body limit of a configuration that does not set one.</summary>
+    public const long DefaultMaxBodyBytes = 32L << 20;
+
+    /// <summary>The longest response body a request keeps; a longer one, announced or received, fails it.</summary>
+    static long MaxBodyBytes => AppConfig.appConfig?.httpMaxBodyBytes is > 0 and var limit ? limit : DefaultMaxBodyBytes;
 
     public void AddHeader(string key, string value)
     {
-        headDict ??= new Dictionary<string, string>();
+        headDict ??= new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (!headDict.TryAdd(key, value)) EngineLog.Warning("Header additional failed key:" + key + ",value:" + Masked(value));
     }
 
@@ -75,8 +95,7 @@ public class HttpHandlerItem
         if (httpCallback is not null) httpCallback.Successed = false;
         string text = UrlText;
         var upload = string.IsNullOrWhiteSpace(jsonData) ? null : new UploadBody(Encoding.UTF8.GetBytes(jsonData));
-        var web = new WebRequest(text, "POST", new BufferDownloadHandler(), upload);
-        SetHeaders(web);
+        if (Prepare(text, "POST", upload, "Post") is not { } web) return;
         if (LogSwitch)
         {
             string logged = headDict is { Count: > 0 } ? text + "/" + PairsForLog(headDict) : text;
@@ -103,17 +122,33 @@ public class HttpHandlerItem
             logged = text + "/" + PairsForLog(dataDict);
         }
         if (LogSwitch) EngineLog.Info(string.Format("请求输出  uri:{0}, retUrlHead:{1}", text, logged));
-        var web = new WebRequest(requestUrl, "GET", new BufferDownloadHandler());
-        SetHeaders(web);
-        Run(web, "Get");
+        if (Prepare(requestUrl, "GET", null, "Get") is { } web) Run(web, "Get");
     }
 
     string UrlText => url.OriginalString;
 
-    void SetHeaders(WebRequest web)
+    /// <summary>
+    /// The request with its headers, or null when it cannot be made (another scheme than http or
+    /// https, a header name or value that would break the request's lines): that failure is
+    /// logged and called back at once, as a failure while sending is.
+    /// </summary>
+    WebRequest? Prepare(string requestUrl, string webMethod, UploadBody? upload, string method)
     {
-        if (headDict is null) return;
-        foreach (var (key, value) in headDict) web.SetRequestHeader(key, value);
+        WebRequest? web = null;
+        try
+        {
+            if (!IsWebUrl(url)) throw new ArgumentException(SchemeRefused(url));
+            web = new WebRequest(requestUrl, webMethod, new BufferDownloadHandler(MaxBodyBytes), upload);
+            if (headDict is not null)
+                foreach (var (key, value) in headDict) web.SetRequestHeader(key, value);
+            return web;
+        }
+        catch (ArgumentException ex)
+        {
+            web?.Dispose();
+            ReportFailure(method, ex.Message);
+            return null;
+        }
     }
 
     /// <summary>Sends and finishes the request at the engine update of the frame it becomes done in.</summary>
@@ -150,8 +185,13 @@ public class HttpHandlerItem
             httpCallback.Invoke(body.Text, body.Data);
             return;
         }
-        // Connection errors, error statuses and unusable bodies all end as a reported failure.
-        EngineLog.Error(string.Format("{0} Error:{1},异常信息:{2}", method, text, web.Result + ": " + web.Error));
+        // Connection errors, error statuses, redirects not followed and bodies over the limit all end as a reported failure.
+        ReportFailure(method, web.Result + ": " + web.Error);
+    }
+
+    void ReportFailure(string method, string failure)
+    {
+        EngineLog.Error(string.Format("{0} Error:{1},异常信息:{2}", method, UrlText, failure));
         httpCallback?.Invoke("", Array.Empty<byte>());
     }
 

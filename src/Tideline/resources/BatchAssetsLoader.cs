@@ -43,7 +43,10 @@ public class BatchAssetsLoader : WaitInstruction
         {
             try
             {
-                item.request = WebRequest.Get(item.assetUrl ?? "");
+                // A file longer than the signed one fails as it arrives, before it is all in memory.
+                item.request = item.signedFile is { } signed
+                    ? ContentRequests.Buffered(item.assetUrl ?? "", Math.Max(1, signed.Size), ContentRequests.TransferTimeoutSeconds(signed.Size))
+                    : WebRequest.Get(item.assetUrl ?? "");
                 item.request.Send();
             }
             catch (ArgumentException ex)

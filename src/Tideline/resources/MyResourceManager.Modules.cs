@@ -28,6 +28,12 @@ public partial class MyResourceManager
 
     static bool UpdateMode => AppConfig.appConfig?.updateMode == true;
 
+    /// <summary>The longest module manifest and version text taken from the content server.</summary>
+    const long MaxManifestBytes = 4L << 20, MaxVersionBytes = 1024;
+
+    /// <summary>Seconds a module version, manifest or signature request may take.</summary>
+    public int RequestTimeoutSeconds { get; set; } = ContentRequests.SmallFileTimeoutSeconds;
+
     // ---- Progress ----------------------------------------------------------------------
 
     /// <summary>The Lua progress listener; the one it replaces is released.</summary>
@@ -56,11 +62,11 @@ public partial class MyResourceManager
 
     // ---- Versions and installation -----------------------------------------------------------
 
-    /// <summary>The version of the module installed here, or "" when none is.</summary>
+    /// <summary>The version of the module installed here, or "" when none is: without its signed manifest a module is not installed.</summary>
     public string GetLocalMudleVersion(string mudle)
     {
         var path = MudleUtil.GetLocalMudleVerInfoFilePath(mudle);
-        return File.Exists(path) ? File.ReadAllText(path).Trim() : "";
+        return File.Exists(path) && File.Exists(MudleUtil.GetLocalMudleManifestPath(mudle)) ? File.ReadAllText(path).Trim() : "";
     }
 
     /// <summary>Reads the module's version on the content server; the callbacks get its text.</summary>
@@ -69,7 +75,7 @@ public partial class MyResourceManager
 
     IEnumerator CheckMudleVersionRoutine(string url, Action<string?>? onDone, LuaFunction? lFunc)
     {
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequests.Buffered(url, MaxVersionBytes, RequestTimeoutSeconds);
         request.Send();
         yield return request;
         var text = ((BufferDownloadHandler)request.DownloadHandler).Text.Trim();
@@ -81,14 +87,26 @@ public partial class MyResourceManager
     }
 
     /// <summary>
-    /// Installs the module from the content server: its signed manifest, then its patch (or with
+    /// Installs <paramref name="version"/> of the module from the content server: its signed manifest,
+    /// which must be of that version and not older than the installed one, then its patch (or with
     /// <paramref name="full"/> its full archive), which must match the manifest before it is
-    /// extracted into the module folder. A patch installs only over the version it upgrades. The
-    /// module must not be loaded meanwhile. The callbacks get the installed version.
+    /// extracted; the module folder is replaced whole once the new one is complete (<see cref="ModuleInstall"/>).
+    /// A patch installs only over the version it upgrades. The module must not be loaded meanwhile.
+    /// The callbacks get the installed version.
     /// </summary>
-    public void UpdateMudle(string mudle, bool full, Action<string?>? onDone = null, LuaFunction? lFunc = null)
+    public void UpdateMudle(string mudle, string version, bool full, Action<string?>? onDone = null, LuaFunction? lFunc = null)
     {
         var m = ModuleName.Require(mudle);
+        if (m == AppConst.MudleBase)
+        {
+            Fail($"UpdateMudle {m}: the base module is not installed by the module road", onDone, lFunc);
+            return;
+        }
+        if (!ModuleManifest.IsVersion(version))
+        {
+            Fail($"UpdateMudle {m}: \"{Clip(version ?? "")}\" is no dotted version", onDone, lFunc);
+            return;
+        }
         if (m_dicMudleAssetBundleInfo.ContainsKey(m) || Running(_initialising, m))
         {
             Fail($"UpdateMudle {m}: the module is loaded; unload it first", onDone, lFunc);
@@ -99,7 +117,7 @@ public partial class MyResourceManager
             Fail($"UpdateMudle {m}: an update of the module is running", onDone, lFunc);
             return;
         }
-        var routine = StartRoutine(UpdateMudleRoutine(m, full, onDone, lFunc));
+        var routine = StartRoutine(UpdateMudleRoutine(m, version, full, onDone, lFunc));
         if (!routine.IsDone) _updating[m] = routine;
     }
 
@@ -111,21 +129,21 @@ public partial class MyResourceManager
         public string? Error;
     }
 
-    IEnumerator UpdateMudleRoutine(string m, bool full, Action<string?>? onDone, LuaFunction? lFunc)
+    IEnumerator UpdateMudleRoutine(string m, string version, bool full, Action<string?>? onDone, LuaFunction? lFunc)
     {
         var outcome = new Outcome();
-        yield return Install(m, full, outcome);
+        yield return Install(m, version, full, outcome);
         // Ended before the callbacks run, so that they may go on with the module at once.
         _updating.Remove(m);
         if (outcome.Error is not null) Fail($"UpdateMudle {m}: {outcome.Error}", onDone, lFunc);
         else Deliver(onDone, lFunc, outcome.Result);
     }
 
-    IEnumerator Install(string m, bool full, Outcome outcome)
+    IEnumerator Install(string m, string version, bool full, Outcome outcome)
     {
         var manifestUrl = MudleUtil.GetRemoteMudleManifestUrl(m);
-        using var manifestRequest = WebRequest.Get(manifestUrl);
-        using var signatureRequest = WebRequest.Get(manifestUrl + CatalogSignature.FileSuffix);
+        using var manifestRequest = ContentRequests.Buffered(manifestUrl, MaxManifestBytes, RequestTimeoutSeconds);
+        using var signatureRequest = ContentRequests.Buffered(manifestUrl + CatalogSignature.FileSuffix, CatalogSignature.SignatureBytes, RequestTimeoutSeconds);
         manifestRequest.Send();
         signatureRequest.Send();
         yield return manifestRequest;
@@ -144,6 +162,17 @@ public partial class MyResourceManager
 
         var archive = full ? manifest.Full : manifest.Patch;
         var installed = GetLocalMudleVersion(m);
+        if (manifest.Version != version)
+        {
+            outcome.Error = $"the signed manifest is of version {manifest.Version}, not of the {version} asked for";
+            yield break;
+        }
+        // Signed but older: never rolled back, whatever the server offers.
+        if (ModuleManifest.IsVersion(installed) && ModuleManifest.CompareVersions(manifest.Version, installed) < 0)
+        {
+            outcome.Error = $"version {manifest.Version} is older than the installed {installed}";
+            yield break;
+        }
         if (archive is null)
         {
             outcome.Error = $"version {manifest.Version} has no patch; take the full archive";
@@ -162,33 +191,26 @@ public partial class MyResourceManager
             yield break;
         }
 
-        using (var download = new WebRequest(url, "GET", new FileDownloadHandler(file)))
+        using (var download = new WebRequest(url, "GET", new FileDownloadHandler(file)) { TimeoutSeconds = ContentRequests.TransferTimeoutSeconds(archive.Size) })
         {
             download.Send();
-            yield return download;
+            // The signed size bounds the body: one that says or proves longer is cut off rather than left to fill the disk.
+            bool tooLong = false;
+            while (!download.IsDone)
+            {
+                tooLong = download.DownloadedBytes > archive.Size || download.TotalBytes > archive.Size;
+                if (tooLong) download.Abort();
+                else yield return null;
+            }
             if (download.Result != WebRequestResult.Success)
             {
-                outcome.Error = $"{url} could not be downloaded: {download.Error}";
+                outcome.Error = $"{url} could not be downloaded: {(tooLong ? $"it is longer than the signed {archive.Size} bytes" : download.Error)}";
                 yield break;
             }
         }
 
-        // The archive is checked against the signed manifest before a single entry is extracted;
-        // the install records are written only once every entry is in place.
-        var root = MudleUtil.GetLocalRootDir(m);
-        var install = Task.Run(() =>
-        {
-            try
-            {
-                archive.CheckFile(file);
-                if (!ZIPHelper.UnZip(file, root)) throw new IOException($"it could not be extracted into {root} (the log says why)");
-            }
-            finally { File.Delete(file); }
-            var manifestPath = MudleUtil.GetLocalMudleManifestPath(m);
-            AtomicFile.WriteAllBytes(manifestPath, json);
-            AtomicFile.WriteAllBytes(manifestPath + CatalogSignature.FileSuffix, signature);
-            AtomicFile.WriteAllText(MudleUtil.GetLocalMudleVerInfoFilePath(m), manifest.Version);
-        });
+        // The archive is checked against the signed manifest before a single entry is extracted.
+        var install = Task.Run(() => ModuleInstall.Apply(m, manifest, archive, file, json, signature, full));
         yield return new WaitUntil(() => install.IsCompleted);
         if (install.Exception?.InnerException is { } error)
         {
@@ -313,7 +335,7 @@ public partial class MyResourceManager
             yield break;
         }
         var package = default(AssetPackage);
-        using (var request = WebRequest.Get(info.GetManifestPath()))
+        using (var request = ReadModuleFile(info.GetManifestPath(), signed))
         {
             request.Send();
             yield return request;
@@ -376,16 +398,11 @@ public partial class MyResourceManager
                 info.Failure = $"the script package {relative} is not signed";
                 yield break;
             }
-            using var request = WebRequest.Get(info.GetRealAssetPath(relative));
+            using var request = ReadModuleFile(info.GetRealAssetPath(relative), signed);
             request.Send();
             yield return request;
-            if (request.Result != WebRequestResult.Success)
-            {
-                EngineLog.Error("OnLoadMudleLuaBundle download.error: " + request.Error);
-                info.Failure = $"the script package {relative} could not be read";
-                yield break;
-            }
-            var package = OpenSigned(info, ((BufferDownloadHandler)request.DownloadHandler).Data, signed, request.Url);
+            if (request.Result != WebRequestResult.Success) EngineLog.Error("OnLoadMudleLuaBundle download.error: " + request.Error);
+            var package = OpenSigned(info, request, signed);
             if (package is null)
             {
                 info.Failure = $"the script package {relative} could not be read";
@@ -405,12 +422,20 @@ public partial class MyResourceManager
         return false;
     }
 
-    /// <summary>The package a finished request received, when its bytes are the signed file; otherwise null with the reason logged.</summary>
+    /// <summary>A read of a file of the module folder; a file longer than the signed one fails at once.</summary>
+    static WebRequest ReadModuleFile(string url, ModuleFile signed) =>
+        ContentRequests.Buffered(url, Math.Max(1, signed.Size), ContentRequests.TransferTimeoutSeconds(signed.Size));
+
+    /// <summary>
+    /// The package a finished read of the module folder received, when its bytes are the signed file; otherwise
+    /// null with the reason logged, and the file is discarded as damaged (<see cref="ModuleInstall.Discard"/>).
+    /// </summary>
     static AssetPackage? OpenSigned(MudleAssetBundleInfo info, WebRequest request, ModuleFile signed)
     {
         if (request.Result != WebRequestResult.Success)
         {
             EngineLog.Error($"Module {info.mudle}: {request.Url} could not be read: {request.Error}");
+            ModuleInstall.Discard(info.mudle, signed.Path, request.Error ?? "unreadable");
             return null;
         }
         return OpenSigned(info, ((BufferDownloadHandler)request.DownloadHandler).Data, signed, request.Url);
@@ -426,6 +451,7 @@ public partial class MyResourceManager
         catch (InvalidDataException ex)
         {
             EngineLog.Error($"Module {info.mudle}: {signed.Path} is refused: {ex.Message}");
+            ModuleInstall.Discard(info.mudle, signed.Path, ex.Message);
             return null;
         }
     }
@@ -559,7 +585,10 @@ public partial class MyResourceManager
         }
         yield return new BatchAssetsLoader(items);
         foreach (var item in items)
+        {
             if (item.assetBundle is not null) info.loadedAssetBundles[item.assetKey!] = new AssetBundleInfo(item.assetBundle);
+            else ModuleInstall.Discard(info.mudle, item.signedFile!.Path, "it did not load as the signed file");
+        }
     }
 
     public void BatchLoadAssetbundle(string mudle, AssetBundleLoadItem[] assetbundleList, LuaFunction? lfuncOnFinish) =>
@@ -649,7 +678,7 @@ public partial class MyResourceManager
             Deliver(func, lFunc, null);
             yield break;
         }
-        using var request = WebRequest.Get(info.GetRealAssetPath(relative));
+        using var request = ReadModuleFile(info.GetRealAssetPath(relative), signed);
         request.Send();
         yield return request;
         var package = OpenSigned(info, request, signed);

@@ -25,7 +25,11 @@ public partial class MyResourceManager : Manager
     /// <summary>The shader variants once <see cref="LoadShaderVariant"/> has loaded them.</summary>
     internal ShaderVariantAsset? ShaderVariants => _collection;
 
-    protected override void OnCreated() => localResLoader = SceneObject.GetComponent<LocalResLoaderInterface>();
+    protected override void OnCreated()
+    {
+        localResLoader = SceneObject.GetComponent<LocalResLoaderInterface>();
+        if (UpdateMode) ModuleInstall.RemoveLeftovers();
+    }
 
     public void LoadAsset<T>(string mudle, string bundleName, string? assetName, Action<T?>? onLoadFinish, LuaFunction? lFunc) where T : Asset
     {

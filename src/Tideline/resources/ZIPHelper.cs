@@ -10,7 +10,8 @@ public static class ZIPHelper
 {
     const int BufferSize = 128 * 1024;
     const int CompressionLevel = 6;
-    const string StagingPrefix = ".unzip-";
+    /// <summary>The name of a staging folder is this prefix and 32 hexadecimal digits; start-up removes any that a stopped process left.</summary>
+    internal const string StagingPrefix = ".unzip-";
 
     // Entry names are UTF-8 both ways, whatever the archive's flag says.
     /// <summary>Entry names are UTF-8 both ways in every archive the system reads or writes.</summary>

@@ -8,7 +8,7 @@ namespace CoreBase;
 /// </summary>
 public class ZipHelperProxy
 {
-    Thread? thread;
+    WorkerThread? thread;
     volatile bool m_isDone;
     volatile bool m_newStat;
 
@@ -17,20 +17,22 @@ public class ZipHelperProxy
     /// <summary>Set on every change of <see cref="isDone"/>; nothing clears it.</summary>
     public bool newStat => m_newStat;
 
-    /// <summary>Extracts on a new worker; on success the archive is deleted, on failure it is kept.</summary>
+    /// <summary>
+    /// Extracts on a new worker; on success the archive is deleted, on failure it is kept. A fault
+    /// the worker does not expect (a manager of the wrong type under the looper's name) is logged
+    /// and ends the extraction as done.
+    /// </summary>
     public void UnZip(string fileToUnZip, string zipedFolder, string? password)
     {
         UpdateStat(false);
-        thread = new Thread(() =>
+        thread = WorkerThread.Start("ZipHelperProxy", _ =>
         {
             bool ok = ZIPHelper.UnZip(fileToUnZip, zipedFolder, password);
             if (ok) DeleteArchive(fileToUnZip);
             var looper = AppFacade.Instance.GetManager<AppMessageLooper>(ManagerName.AppMessageLooper);
             looper?.PostMesasge("BaseAppMsg", "SetLastErrorCode", new object?[] { ok ? 0 : 1 });
             UpdateStat(true);
-        })
-        { IsBackground = true, Name = "ZipHelperProxy" };
-        thread.Start();
+        }, _ => UpdateStat(true));
     }
 
     public void UpdateStat(bool isDone)

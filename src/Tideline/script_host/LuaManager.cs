@@ -27,6 +27,7 @@ public class LuaManager : Manager
     public void CreateLuaVM()
     {
         lua = new LuaEnv();
+        SocketCore.Register(lua);
         Networks.PbModule.Register(lua);
         CustomGenConfig.ExportTo(lua);
         loader = new LuaLoader();

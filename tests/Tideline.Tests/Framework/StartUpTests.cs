@@ -64,11 +64,37 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(SceneObject.Find("GameManager")!.GetComponent<LocalResLoaderImpl>());
     }
 
+    [Theory]
+    [InlineData("cacheFonts", "null", "appconfig: \"cacheFonts\" is null or holds a null")]
+    [InlineData("cacheFonts", "[ null ]", "appconfig: \"cacheFonts\" is null or holds a null")]
+    [InlineData("grantedPermissions", "null", "appconfig: \"grantedPermissions\" is null or holds a null")]
+    [InlineData("contentServerUrl", "null", "appconfig: \"contentServerUrl\" is null or holds a null")]
+    [InlineData("contentServerUrl", null, "appconfig: \"contentServerUrl\" must be the http or https address of the content server, not \"\"")]
+    [InlineData("contentServerUrl", "\"ftp://127.0.0.1/\"", "appconfig: \"contentServerUrl\" must be the http or https address of the content server, not \"ftp://127.0.0.1/\"")]
+    public void A_config_with_a_null_setting_or_no_content_server_logs_the_appconfig_error_and_starts_nothing(string key, string? json, string error)
+    {
+        UseDemoScene();
+        var path = Path.Combine(_world.ContentPath, "Resources/appConfig.asset.json");
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        if (json is null) config.Remove(key);
+        else config[key] = System.Text.Json.Nodes.JsonNode.Parse(json);
+        // The entry component reads the configuration when it starts, in the first frame.
+        File.WriteAllText(path, config.ToJsonString());
+        using var log = EngineLog.Capture();
+        _world.Step(3);
+
+        Assert.True(log.Contains(error, LogLevel.Error), string.Join("\n", log.Messages(LogLevel.Error)));
+        Assert.Equal([error], log.Messages(LogLevel.Error));
+        Assert.Null(AppConfig.appConfig);
+        Assert.Empty(ManagerTypesOn(SceneObject.Find("GameManager")!));
+        Assert.Null(SceneObject.Find("GameManager")!.GetComponent<LocalResLoaderImpl>());
+    }
+
     [Fact]
     public void Config_without_fonts_starts_without_caching_any()
     {
         UseDemoScene();
-        _world.WriteContent("Resources/appConfig.asset.json", """{ "cacheFonts": [] }""");
+        _world.WriteContent("Resources/appConfig.asset.json", """{ "cacheFonts": [], "contentServerUrl": "http://127.0.0.1:6688/" }""");
         BuiltInResources.UnloadAll();
         _world.Runtime.LoadScene(0);
         Facade.ResetProcessState();

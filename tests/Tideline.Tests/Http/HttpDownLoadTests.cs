@@ -171,15 +171,97 @@ public sealed class HttpDownLoadTests : IDisposable
         Assert.Equal((200, (long)newSize), (fetched.Status, fetched.BodyBytesSent));
     }
 
-    [Fact]
-    public void A_temporary_file_as_long_as_the_file_becomes_the_target_without_a_get()
+    /// <summary>The server's tag of the served file, as a HEAD gives it.</summary>
+    string ServedTag()
+    {
+        using var http = new HttpClient();
+        using var head = http.Send(new HttpRequestMessage(HttpMethod.Head, Url));
+        return head.Headers.ETag!.Tag;
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "HEAD" })]
+    [InlineData(false, new[] { "HEAD", "GET" })]   // no tag says which version the bytes are of
+    public void A_temporary_file_as_long_as_the_file_becomes_the_target_without_a_get_when_its_tag_matches(bool tagHeld, string[] methods)
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(Temp, _file);
+        if (tagHeld) File.WriteAllText(Temp + ".etag", ServedTag());
+        int before = _server.Requests.Count;
         var download = new HttpDownLoad();
         Assert.Equal(downLoadState.downloadEvent_success, Run(download));
         AssertComplete(download);
-        Assert.Equal(new[] { "HEAD" }, _server.Requests.Select(r => r.Method));
+        Assert.Equal(methods, _server.Requests.Skip(before).Select(r => r.Method));
+    }
+
+    [Theory]
+    [InlineData(ETagFault.Missing)]
+    [InlineData(ETagFault.Weak)]
+    public void Without_a_strong_tag_a_file_changed_since_the_cut_is_fetched_from_its_first_byte(ETagFault fault)
+    {
+        _server.Faults = new ServerFaults { CutAfterBytes = Size / 2, ETag = fault };
+        var download = new HttpDownLoad();
+        Assert.Equal(downLoadState.downloadEvent_failed, Run(download));
+        Assert.False(File.Exists(Temp + ".etag"));
+        // Same length, other bytes: the server's answers do not tell the versions apart.
+        _file = WriteServed(Size, seed: 8);
+        _server.Faults = new ServerFaults { ETag = fault };
+
+        Assert.Equal(downLoadState.downloadEvent_success, Run(download));
+        AssertComplete(download);
+        var fetched = Gets.Last();
+        Assert.False(fetched.Headers.ContainsKey("Range"));
+        Assert.Equal((200, (long)Size), (fetched.Status, fetched.BodyBytesSent));
+    }
+
+    [Fact]
+    public void A_partial_answer_of_another_version_starts_the_file_again_and_keeps_the_tag_of_the_fresh_start()
+    {
+        _server.Faults = new ServerFaults { CutAfterBytes = Size / 2 };
+        var download = new HttpDownLoad();
+        Assert.Equal(downLoadState.downloadEvent_failed, Run(download));
+        string heldTag = File.ReadAllText(Temp + ".etag");
+
+        // The server's ranges now come with another tag; the fresh start it forces is cut in turn.
+        _server.Faults = new ServerFaults { ETag = ETagFault.OtherOnPartial, CutAfterBytes = Size / 4 };
+        Assert.Equal(downLoadState.downloadEvent_failed, Run(download));
+        var gets = Gets.ToArray();
+        Assert.Equal(($"bytes={Size / 2}-", 206), (gets[^2].Headers["Range"], gets[^2].Status));
+        Assert.Equal(200, gets[^1].Status);
+        Assert.False(gets[^1].Headers.ContainsKey("Range"));
+        Assert.Equal(_file.AsSpan(0, Size / 4).ToArray(), File.ReadAllBytes(Temp));
+        Assert.Equal(heldTag, File.ReadAllText(Temp + ".etag"));
+
+        _server.Faults = ServerFaults.None;
+        Assert.Equal(downLoadState.downloadEvent_success, Run(download));
+        AssertComplete(download);
+        Assert.Equal(($"bytes={Size / 4}-", 206), (Gets.Last().Headers["Range"], Gets.Last().Status));
+    }
+
+    [Fact]
+    public void Download_while_one_runs_replaces_it_and_resumes_what_it_held()
+    {
+        _server.Faults = new ServerFaults { DripChunkBytes = 8192, DripDelay = TimeSpan.FromMilliseconds(10) };
+        var download = new HttpDownLoad();
+        download.Download(Url, Target);
+        WaitReal(() => download.progress > 5, "some progress");
+        _server.Faults = ServerFaults.None;
+
+        download.newStat = false;
+        download.Download(Url, Target);
+        Assert.True(download.newStat);
+        // The replaced download ends without a word: no pause or failure shows before the success.
+        WaitReal(() =>
+        {
+            Assert.DoesNotContain((downLoadState)download.state, new[] { downLoadState.downloadEvent_pause, downLoadState.downloadEvent_failed });
+            return download.state == (int)downLoadState.downloadEvent_success;
+        }, "the second download");
+        AssertComplete(download);
+        // The first transfer may still be ending on the server's side; the resumed one is the ranged one.
+        var resumed = Assert.Single(Gets, g => g.Headers.ContainsKey("Range"));
+        long from = long.Parse(resumed.Headers["Range"][6..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(from, 1, Size - 1);
+        Assert.Equal((206, Size - from), (resumed.Status, resumed.BodyBytesSent));
     }
 
     [Fact]

@@ -212,17 +212,113 @@ public sealed class HttpHandlerItemTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("[Web网络]Post-" + url + ",时间:", StringComparison.Ordinal) && m.Contains(",毫秒:"));
     }
 
-    [Fact]
-    public void Duplicate_header_keeps_the_first_value()
+    [Theory]
+    [InlineData("X-Region")]
+    [InlineData("x-region")]   // header names are the same whatever their case
+    [InlineData("X-REGION")]
+    public void Duplicate_header_keeps_the_first_value(string secondKey)
     {
+        using var log = EngineLog.Capture();
         var item = Item("echo");
         item.AddHeader("X-Region", "north");
-        item.AddHeader("X-Region", "south");
+        item.AddHeader(secondKey, "south");
         item.Get();
         StepUntilCalledBack();
         var headers = Echoed(_calls.Single().Text).Headers;
         Assert.Contains("X-Region: north", headers);
-        Assert.DoesNotContain("X-Region: south", headers);
+        Assert.DoesNotContain(headers, h => h.EndsWith("south", StringComparison.Ordinal));
+        Assert.True(log.Contains("Header additional failed key:" + secondKey, LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("bytes/1048576", true)]          // exactly the limit is kept
+    [InlineData("bytes/1048577", false)]         // announced over it: ends before the body is read
+    [InlineData("bytes/3000000000", false)]      // announced as 3 GB
+    [InlineData("stream/1048576", true)]         // no length announced, the limit received
+    [InlineData("stream/1048577", false)]        // no length announced, more received than the limit
+    [InlineData("stream/100000000000", false)]   // a body that would not end for a long while
+    public void A_body_over_the_configured_limit_fails_the_request(string route, bool kept)
+    {
+        CoreBase.AppConfig.appConfig = new CoreBase.AppConfig { httpMaxBodyBytes = 1 << 20 };
+        using var log = EngineLog.Capture();
+        Item(route).Get();
+        StepUntilCalledBack();
+
+        var (success, data, text) = Assert.Single(_calls);
+        Assert.Equal(kept, success);
+        if (kept) Assert.Equal(1 << 20, data.Length);
+        else
+        {
+            Assert.Equal(("", 0), (text, data.Length));
+            Assert.True(log.Contains("over the limit of 1048576 bytes", LogLevel.Error));
+        }
+    }
+
+    [Theory]
+    [InlineData("Get")]
+    [InlineData("Post")]
+    public void A_redirect_loop_ends_in_a_failure_not_an_empty_success(string method)
+    {
+        using var log = EngineLog.Capture();
+        var item = Item("redirect-loop");
+        if (method == "Get") item.Get();
+        else item.Post();
+        StepUntilCalledBack();
+
+        Assert.Equal((false, 0, ""), (_calls.Single().Success, _calls.Single().Data.Length, _calls.Single().Text));
+        Assert.True(log.Contains(method + " Error:" + _served.Server.BaseUrl + "api/redirect-loop,异常信息:ProtocolError: HTTP 302 Found", LogLevel.Error));
+        Assert.True(_served.Server.Requests.Count > 1, "the redirects were followed up to the client's limit");
+    }
+
+    [Theory]
+    [InlineData("X-Bad", "a\r\nInjected: 1")]
+    [InlineData("X-Bad", "a\nb")]
+    [InlineData("X-Bad", "a\0b")]
+    [InlineData("X:Y", "v")]
+    [InlineData("X\r\nY", "v")]
+    [InlineData("X\0", "v")]
+    public void A_header_that_would_break_the_request_calls_back_a_failure_and_sends_nothing(string name, string value)
+    {
+        foreach (var method in new[] { "Get", "Post" })
+        {
+            using var log = EngineLog.Capture();
+            _calls.Clear();
+            _callback.Callback = (ok, data, text) => _calls.Add((ok, data, text));
+            var item = Item("echo");
+            item.AddHeader(name, value);
+            if (method == "Get") item.Get();
+            else item.Post();
+
+            // Refused while sending: the failure is called back at once.
+            Assert.Equal((false, 0, ""), (_calls.Single().Success, _calls.Single().Data.Length, _calls.Single().Text));
+            Assert.True(log.Contains(method + " Error:" + _served.Server.BaseUrl + "api/echo,异常信息:", LogLevel.Error));
+        }
+        _world.Step(3);
+        Assert.Equal(0, _world.Runtime.WebRequests.Count);
+        Assert.Empty(_served.Server.Requests);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("FILE:///etc/hostname")]
+    [InlineData("ftp://127.0.0.1/notice")]
+    public void Only_http_and_https_urls_are_requested(string url)
+    {
+        using var log = EngineLog.Capture();
+        Assert.Null(HttpHandlerItem.GetInstance(url, _callback));
+        Assert.True(log.Contains("[Web网络] only http and https URLs are requested", LogLevel.Error));
+
+        // The url field is open to scripts: a request to another scheme fails when it is sent.
+        var item = Item("notice");
+        item.url = new Uri(url);
+        item.Get();
+        _callback.Callback = (ok, data, text) => _calls.Add((ok, data, text));
+        item.Post();
+        Assert.Equal(2, _calls.Count(c => !c.Success && c.Data.Length == 0 && c.Text == ""));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.Contains(",异常信息:only http and https URLs are requested", StringComparison.Ordinal)));
+        _world.Step(3);
+        Assert.Equal(2, _calls.Count);
+        Assert.Empty(_served.Server.Requests);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ sealed class LoopbackHttpServer : IDisposable
         await Task.Delay(Timeout.Infinite, ct);
     };
 
-    static Task WriteHead(NetworkStream s, string status, long length, CancellationToken ct) =>
+    internal static Task WriteHead(NetworkStream s, string status, long length, CancellationToken ct) =>
         s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n"), ct).AsTask();
 
     async Task AcceptLoop()
@@ -92,7 +92,7 @@ sealed class LoopbackHttpServer : IDisposable
     }
 
     /// <summary>The path of the request line; the rest of the head is read and ignored.</summary>
-    static async Task<string?> ReadRequestPath(NetworkStream stream, CancellationToken ct)
+    internal static async Task<string?> ReadRequestPath(NetworkStream stream, CancellationToken ct)
     {
         var head = new StringBuilder();
         var one = new byte[1];

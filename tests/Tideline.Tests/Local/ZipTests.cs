@@ -362,4 +362,21 @@ public sealed class ZipTests : IDisposable
         Assert.False(Directory.Exists(_target));
         Assert.NotEmpty(log.Messages(LogLevel.Info));
     }
+
+    [Fact]
+    public void A_fault_on_the_worker_is_logged_and_ends_the_extraction_as_done_not_the_process()
+    {
+        _ = new SceneObject("GameManager");
+        // A manager of another type under the looper's name: the lookup of the looper fails.
+        AppFacade.Instance.AddManager<SoundManager>(ManagerName.AppMessageLooper);
+        var archive = WriteArchive(RawZip.Build(("lua/main.lua", "return 1")));
+        var proxy = new ZipHelperProxy();
+        using var log = EngineLog.Capture();
+
+        proxy.UnZip(archive, _target, null);
+        WaitDone(proxy);
+
+        Assert.True(log.Contains("worker \"ZipHelperProxy\" failed: InvalidCastException", LogLevel.Exception));
+        Assert.Equal(new[] { "lua/main.lua" }, TargetFiles());
+    }
 }

@@ -74,6 +74,25 @@ public sealed class DemoModuleTests : IDisposable
     }
 
     [Fact]
+    public void After_a_restart_a_module_file_damaged_on_disk_is_discarded_and_the_demo_installs_the_module_again()
+    {
+        _world.Runtime.LoadSceneNow(0);
+        ServedFolder.StepUntil(_world, () => SceneObject.Find("Canvas/dock(Clone)") is not null, "the first run's template", 20);
+        var script = Path.Combine(MudleUtil.GetLocalRootDir("Shipyard"), "lua/lua$shipyard.ab");
+        var bytes = File.ReadAllBytes(script);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(script, bytes);
+        using var log = EngineLog.Capture();
+
+        AppFacade.Instance.ShutDown();
+        ServedFolder.StepUntil(_world, () => log.Contains("installed from Shipyard_full.zip", LogLevel.Info), "the module installed again", 20);
+        ServedFolder.StepUntil(_world, () => Status().Contains("脚本运行中", StringComparison.Ordinal), "the module's script running again", 20);
+
+        Assert.True(log.Contains("Module Shipyard: lua/lua$shipyard.ab is discarded", LogLevel.Warning));
+        Assert.Equal("模块 module Shipyard · 船坞模块 Shipyard 1.0.0 · 脚本运行中 its script runs", Status());
+    }
+
+    [Fact]
     public void A_tampered_module_on_the_server_is_refused_and_the_demo_says_so()
     {
         _server.Faults = new ServerFaults { CorruptBody = true, OnlyPath = "/Mudle/Shipyard/Shipyard_patch.zip" };

@@ -21,7 +21,8 @@ public sealed class ModuleFixture : IDisposable
     public const string Module = "Shipyard";
     public const string DockScript = "return { name = 'dock', version = 1 }\n";
 
-    public ModuleFixture(bool luaBundleMode = true)
+    /// <param name="beforeStart">Runs once the configuration is set and before the managers are created, as on a disk a stopped process left.</param>
+    public ModuleFixture(bool luaBundleMode = true, Action<ModuleFixture>? beforeStart = null)
     {
         World = new TestWorld();
         Served = Path.Combine(World.Root, "served");
@@ -36,6 +37,7 @@ public sealed class ModuleFixture : IDisposable
             webUrl = Server.BaseUrl,
             contentSigningPublicKey = Keys.PublicKeyPem,
         };
+        beforeStart?.Invoke(this);
         _ = new SceneObject("GameManager");
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         AppFacade.Instance.AddManager<MyResourceManager>(ManagerName.MyResource);
@@ -132,7 +134,9 @@ public sealed class ModuleFixture : IDisposable
         return result;
     }
 
-    public string? Update(bool full) => Await<string>(cb => Resources.UpdateMudle(Module, full, cb), "UpdateMudle");
+    /// <summary>Installs the version asked for, by default the one the server's manifest gives.</summary>
+    public string? Update(bool full, string? version = null) =>
+        Await<string>(cb => Resources.UpdateMudle(Module, version ?? ServedManifest.Version, full, cb), "UpdateMudle");
 
     public string? Init() => Await<string>(cb => Resources.InitMudle(Module, cb), "InitMudle");
 

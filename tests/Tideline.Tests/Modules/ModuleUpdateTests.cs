@@ -148,7 +148,7 @@ public sealed class ModuleUpdateTests : IDisposable
     {
         string? loaded = null;
         bool done = false;
-        _m.Resources.UpdateMudle(ModuleFixture.Module, full: true, _ => _m.Resources.InitMudle(ModuleFixture.Module, name =>
+        _m.Resources.UpdateMudle(ModuleFixture.Module, "1.0.0", full: true, _ => _m.Resources.InitMudle(ModuleFixture.Module, name =>
         {
             loaded = name;
             done = true;

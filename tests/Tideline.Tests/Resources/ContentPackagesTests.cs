@@ -235,6 +235,24 @@ public sealed class ContentPackagesTests : IDisposable
     [InlineData("""{ "packages": [], "assets": [ { "address": "x", "package": "nope", "type": "Text" } ] }""", "\"x\" is in the unknown package \"nope\"")]
     [InlineData("""{ "packages": [ ], "assets": [ { "address": "x", "package": "a", "type": "Movie" } ] }""", "content catalog is malformed")]
     [InlineData("""{ "contentVersion": 1 """, "content catalog is malformed")]
+    // Nulls where a catalog has lists, names and digests give a reason, never a null-reference text.
+    [InlineData("""{ "packages": null }""", "it has no package list")]
+    [InlineData("""{ "packages": [ null ] }""", "the package list holds a null")]
+    [InlineData("""{ "packages": [ { "name": null } ] }""", "package name \"\" is not a plain name")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": null } ] }""", "package \"a\" has the file \"\", not a plain file name")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": "a.pkg", "size": 1, "sha256": null } ] }""", "package \"a\" has no valid SHA-256")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": "a.pkg", "size": 1, "sha256": "0000000000000000000000000000000000000000000000000000000000000000", "dependencies": null } ] }""", "package \"a\" has no dependency or key list")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": "a.pkg", "size": 1, "sha256": "0000000000000000000000000000000000000000000000000000000000000000", "keys": null } ] }""", "package \"a\" has no dependency or key list")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": "a.pkg", "size": 1, "sha256": "0000000000000000000000000000000000000000000000000000000000000000", "dependencies": [ null ] } ] }""", "package \"a\" depends on the unknown package \"\"")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": "a.pkg", "size": 1, "sha256": "0000000000000000000000000000000000000000000000000000000000000000", "keys": [ null ] } ] }""", "package \"a\" has an empty key")]
+    [InlineData("""{ "packages": [], "assets": null }""", "it has no asset list")]
+    [InlineData("""{ "packages": [], "assets": [ null ] }""", "the asset list holds a null")]
+    [InlineData("""{ "packages": [], "assets": [ { "address": null } ] }""", "an asset has an empty address")]
+    [InlineData("""{ "contentVersion": null }""", "it has no content version")]
+    // A trailing newline is not the end of a name or a digest.
+    [InlineData("""{ "packages": [ { "name": "a\n", "file": "a.pkg", "size": 1, "sha256": "0000000000000000000000000000000000000000000000000000000000000000" } ] }""", "is not a plain name")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": "a.pkg\n", "size": 1, "sha256": "0000000000000000000000000000000000000000000000000000000000000000" } ] }""", "not a plain file name")]
+    [InlineData("""{ "packages": [ { "name": "a", "file": "a.pkg", "size": 1, "sha256": "0000000000000000000000000000000000000000000000000000000000000000\n" } ] }""", "has no valid SHA-256")]
     public void A_catalog_that_could_reach_outside_its_folder_or_is_inconsistent_is_refused(string json, string error)
     {
         var ex = Assert.Throws<InvalidDataException>(() => ContentCatalog.Parse(Encoding.UTF8.GetBytes(json)));

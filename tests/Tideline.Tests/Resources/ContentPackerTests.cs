@@ -105,10 +105,17 @@ public sealed class ContentPackerTests : IDisposable
         foreach (var package in new[] { "ui", "common", "shaders" })
             Assert.Equal(before[package + ".pkg"], File.ReadAllBytes(Path.Combine(_build, package + ".pkg")));
 
-        // A fresh build elsewhere gives the same bytes: entry order and times do not depend on the run.
+        // The revision counts the catalogs written with changed content; an unchanged repack keeps it.
+        Assert.Equal((1, 1, 2), (first.Catalog.Revision, again.Catalog.Revision, changed.Catalog.Revision));
+
+        // A fresh build elsewhere gives the same bytes but for its revision, which starts again at 1:
+        // entry order and times do not depend on the run.
         var elsewhere = Path.Combine(_root, "elsewhere");
-        Packer.Pack(_content, elsewhere);
-        foreach (var file in Directory.GetFiles(_build))
+        var fresh = Packer.Pack(_content, elsewhere);
+        Assert.Equal(1, fresh.Catalog.Revision);
+        fresh.Catalog.Revision = changed.Catalog.Revision;
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_build, ContentCatalog.FileName)), fresh.Catalog.ToJson());
+        foreach (var file in Directory.GetFiles(_build).Where(f => Path.GetFileName(f) != ContentCatalog.FileName))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetFileName(file))));
     }
 
@@ -126,6 +133,36 @@ public sealed class ContentPackerTests : IDisposable
     public void Faulty_sources_are_refused_with_the_file_named(string rel, string text, string message)
     {
         Write(rel, text);
+
+        var ex = Assert.Throws<InvalidDataException>(Pack);
+
+        Assert.Contains(message, ex.Message);
+        Assert.False(Directory.Exists(_build), "a failed pack wrote files");
+    }
+
+    [Theory]
+    // A file linked in from outside: how the signing key once got into the signed scripts package.
+    [InlineData("Lua/key.lua", "file outside", "Lua/key.lua is a symbolic link; the packer takes no links")]
+    [InlineData("Lua/elsewhere", "folder outside", "Lua/elsewhere is a symbolic link; the packer takes no links")]
+    // A folder linked to its own parent would be walked for ever.
+    [InlineData("Lua/loop", "loop", "Lua/loop is a symbolic link; the packer takes no links")]
+    [InlineData("Art/Linked", "source folder", "the source \"Art/Linked\" passes through the symbolic link Art/Linked; the packer takes no links")]
+    public void A_symbolic_link_in_the_sources_is_refused_with_its_path_and_nothing_is_written(string link, string kind, string message)
+    {
+        var outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "signing.pem"), "-----BEGIN PRIVATE KEY-----");
+        var path = Path.Combine(_content, link);
+        switch (kind)
+        {
+            case "file outside": File.CreateSymbolicLink(path, Path.Combine(outside, "signing.pem")); break;
+            case "folder outside": Directory.CreateSymbolicLink(path, outside); break;
+            case "loop": Directory.CreateSymbolicLink(path, Path.GetDirectoryName(path)!); break;
+            default:
+                Directory.CreateSymbolicLink(path, outside);
+                Write("packages.json", """{ "luaMap": { "address": "m", "package": "a" }, "packages": [ { "name": "a", "source": "Art/Linked" } ] }""");
+                break;
+        }
 
         var ex = Assert.Throws<InvalidDataException>(Pack);
 

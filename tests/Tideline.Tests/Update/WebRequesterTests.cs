@@ -94,9 +94,17 @@ public sealed class WebRequesterTests : IDisposable
     public void A_request_disposed_while_it_runs_is_aborted_and_frees_its_place_and_a_second_recycle_is_ignored()
     {
         _server.Faults = new ServerFaults { DripChunkBytes = 1000, DripDelay = TimeSpan.FromMilliseconds(20) };
-        var requests = Enumerable.Range(0, 6).Select(_ => _manager.DownloadWebResourceAsync(Url("large.bin"))).ToList();
+        // Dripped bodies that do not end by themselves: the first the server sees go is the aborted one.
+        int seen = 0;
+        using var received = new ManualResetEventSlim();
+        using var aborted = new ManualResetEventSlim();
+        _server.RequestReceived += _ => { if (Interlocked.Increment(ref seen) == 5) received.Set(); };
+        _server.RequestServed += r => { if (r.Outcome == ServeOutcome.ClientClosed) aborted.Set(); };
+        var requests = Enumerable.Range(0, 6).Select(_ => _manager.DownloadWebResourceAsync(Url("api/stream/100000000000"))).ToList();
         _world.Step();
         Assert.Equal(requests.Take(5), _manager.RunningWebRequests.OrderBy(r => r.Sequence));
+        // Aborted before it reached the server, a request would leave nothing there to report.
+        Assert.True(received.Wait(TimeSpan.FromSeconds(10)), "the server received the five running requests");
 
         var dropped = requests[1];
         dropped.Dispose();
@@ -104,7 +112,7 @@ public sealed class WebRequesterTests : IDisposable
         Assert.DoesNotContain(dropped, _manager.RunningWebRequests);
         _world.Step();
         Assert.Contains(requests[5], _manager.RunningWebRequests);
-        WaitReal(() => _server.Requests.Any(r => r.Outcome == ServeOutcome.ClientClosed), "the server to see the aborted request go");
+        Assert.True(aborted.Wait(TimeSpan.FromSeconds(10)), "the server saw the aborted request go");
 
         // A queued request disposed before it starts never starts.
         var queued = _manager.DownloadWebResourceAsync(Url("tiny.bin"));

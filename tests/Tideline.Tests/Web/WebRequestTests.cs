@@ -51,6 +51,43 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData("leak.txt", 404)]                 // a file link to a file outside
+    [InlineData("out/secret.txt", 404)]           // a folder link to a folder outside
+    [InlineData("sub/up/outside/secret.txt", 404)] // a relative link that climbs out of the folder
+    [InlineData("loop-a", 404)]                   // links that point at each other
+    [InlineData("inner.bin", 200)]                // a link that stays inside is served
+    [InlineData("sub/back/" + Package, 200)]
+    public void Symbolic_links_are_resolved_before_the_path_is_checked(string path, int status)
+    {
+        var outside = Directory.CreateTempSubdirectory("tideline-outside-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(outside.FullName, "outside"));
+            File.WriteAllText(Path.Combine(outside.FullName, "outside", "secret.txt"), "secret");
+            File.WriteAllText(Path.Combine(outside.FullName, "secret.txt"), "secret");
+            string root = _served.Root;
+            Directory.CreateDirectory(Path.Combine(root, "sub"));
+            File.CreateSymbolicLink(Path.Combine(root, "leak.txt"), Path.Combine(outside.FullName, "secret.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(root, "out"), outside.FullName);
+            Directory.CreateSymbolicLink(Path.Combine(root, "sub", "up"), Path.GetRelativePath(Path.Combine(root, "sub"), Path.Combine(outside.FullName, "..")));
+            File.CreateSymbolicLink(Path.Combine(root, "loop-a"), "loop-b");
+            File.CreateSymbolicLink(Path.Combine(root, "loop-b"), "loop-a");
+            File.CreateSymbolicLink(Path.Combine(root, "inner.bin"), Package);
+            Directory.CreateSymbolicLink(Path.Combine(root, "sub", "back"), "..");
+            var upPath = path.Replace("sub/up/outside", "sub/up/" + outside.Name + "/outside", StringComparison.Ordinal);
+
+            var r = SendAndFinish(WebRequest.Get(_served.Url(upPath)));
+            Assert.Equal(status, r.ResponseCode);
+            if (status == 200) Assert.Equal(_served.PackageBytes, Buffer(r).Data);
+            else Assert.DoesNotContain("secret", Buffer(r).Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(200_000, WebRequestResult.Success)]              // exactly the limit is kept
     [InlineData(199_999, WebRequestResult.DataProcessingError)]  // the announced length alone ends it
     public void A_buffered_body_over_its_limit_fails_the_request(long limit, WebRequestResult expected)
@@ -58,6 +95,27 @@ public sealed class WebRequestTests : IDisposable
         var get = SendAndFinish(new WebRequest(_served.Url(Package), "GET", new BufferDownloadHandler(limit)));
         Assert.Equal(expected, get.Result);
         if (expected != WebRequestResult.Success) Assert.Contains("over the limit of 199999 bytes", get.Error);
+    }
+
+    [Theory]
+    [InlineData("api/bytes/3000000000")]    // announced as 3 GB: refused before the body is read
+    [InlineData("api/stream/100000000000")] // no length announced: refused when what arrives passes the limit
+    public void A_hostile_body_over_the_limit_fails_the_request_and_closes_its_connection(string route)
+    {
+        using var closed = new ManualResetEventSlim();
+        _served.Server.RequestServed += r => { if (r.Outcome == ServeOutcome.ClientClosed) closed.Set(); };
+        var get = SendAndFinish(new WebRequest(_served.Url(route), "GET", new BufferDownloadHandler(1 << 20)));
+        Assert.Equal(WebRequestResult.DataProcessingError, get.Result);
+        Assert.Contains("over the limit of 1048576 bytes", get.Error);
+        Assert.True(closed.Wait(TimeSpan.FromSeconds(10)), "the server saw the connection close");
+    }
+
+    [Fact]
+    public void A_redirect_loop_is_a_protocol_error()
+    {
+        var get = SendAndFinish(WebRequest.Get(_served.Url("api/redirect-loop")));
+        Assert.Equal((WebRequestResult.ProtocolError, 302), (get.Result, get.ResponseCode));
+        Assert.Contains("redirect that was not followed", get.Error);
     }
 
     [Fact]
@@ -320,13 +378,25 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData("X-Bad", "a\r\nInjected: 1")]
     [InlineData("X-Bad", "a\nb")]
+    [InlineData("X-Bad", "a\0b")]
     [InlineData("Bad Name", "v")]
     [InlineData("X:Y", "v")]
+    [InlineData("X\0", "v")]
     [InlineData("", "v")]
     public void Header_names_and_values_cannot_smuggle_lines(string name, string value)
     {
         var get = WebRequest.Get(_served.Url(Package));
         Assert.Throws<ArgumentException>(() => get.SetRequestHeader(name, value));
+    }
+
+    [Fact]
+    public void A_header_set_again_under_another_case_replaces_the_first()
+    {
+        var get = WebRequest.Get(_served.Url("api/echo"));
+        get.SetRequestHeader("X-Region", "north");
+        get.SetRequestHeader("x-REGION", "south");
+        var lines = Buffer(SendAndFinish(get)).Text.Split("\r\n");
+        Assert.Equal(["x-REGION: south"], lines.Where(l => l.Contains("region", StringComparison.OrdinalIgnoreCase)));
     }
 
     [Theory]

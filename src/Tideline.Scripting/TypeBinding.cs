@@ -6,8 +6,11 @@ namespace Tideline.ScriptHost;
 /// <summary>Compiled call of one bound member: reads its arguments off the stack, pushes its results, returns their count.</summary>
 internal delegate int LuaInvoker(LuaEnv env, IntPtr L);
 
-/// <summary>A conversion failure of a script's argument (reported with the member's name).</summary>
-internal sealed class ScriptArgumentException(string message) : ArgumentException(message);
+/// <summary>A conversion failure of a script's argument at a stack index (reported with the member's and the parameter's names).</summary>
+internal sealed class ScriptArgumentException(int stackIndex, string message) : ArgumentException(message)
+{
+    public int StackIndex { get; } = stackIndex;
+}
 
 /// <summary>
 /// What scripts see of one type: its public members by name, found once per type and shared by
@@ -146,7 +149,11 @@ internal sealed class MemberGroup
     {
         var overload = _overloads.Length == 1 ? _overloads[0] : Choose(env, L, firstArg);
         try { return overload.Invoker(env, L); }
-        catch (ScriptArgumentException ex) { throw new ScriptArgumentException($"{Name}: {ex.Message}"); }
+        catch (ScriptArgumentException ex)
+        {
+            var parameter = overload.ParameterAt(ex.StackIndex - firstArg);
+            throw new ScriptArgumentException(0, $"{Name}: {ex.Message}" + (parameter is null ? "" : $" for parameter '{parameter}'"));
+        }
     }
 
     Overload Choose(LuaEnv env, IntPtr L, int firstArg)
@@ -159,7 +166,7 @@ internal sealed class MemberGroup
             int score = overload.Score(env, L, firstArg, nargs);
             if (score > bestScore) { best = overload; bestScore = score; }
         }
-        return best ?? throw new ScriptArgumentException($"{Name}: no overload takes these {nargs} argument(s)");
+        return best ?? throw new ScriptArgumentException(0, $"{Name}: no overload takes these {nargs} argument(s)");
     }
 }
 
@@ -181,6 +188,12 @@ internal sealed class Overload
     }
 
     public LuaInvoker Invoker => _invoker ??= _compile();
+
+    /// <summary>The name of the parameter the <paramref name="position"/>-th argument (from 0) goes to, or null.</summary>
+    public string? ParameterAt(int position) =>
+        position < 0 || _parameters.Length == 0 ? null
+        : position < _parameters.Length ? _parameters[position].Name
+        : _hasParams ? _parameters[^1].Name : null;
 
     /// <summary>The sum of the arguments' fits plus one; 0 when an argument does not fit or the count is wrong.</summary>
     public int Score(LuaEnv env, IntPtr L, int firstArg, int nargs)
