@@ -26,6 +26,7 @@ public sealed class WorldPass : IRenderPass
     Texture2D _whiteTexture;
     bool _materialLoaded;
     Vector3[] _linePoints = new Vector3[16];
+    (int Source, int Destination, bool DepthWrite)? _state;
 
     /// <summary>Puts the world stage right after the cameras' clear.</summary>
     public static void AddTo(DesktopWindow window) => window.Passes.AddAfter(RenderPassList.Cameras, Name, new WorldPass());
@@ -60,6 +61,7 @@ public sealed class WorldPass : IRenderPass
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
+        _state = null;
         Raylib.EndMode3D();
     }
 
@@ -98,10 +100,14 @@ public sealed class WorldPass : IRenderPass
     void ApplyState(Material? material)
     {
         _material.Shader = _shaders.Get(material?.Shader ?? Material.DefaultShader) ?? _fallbackShader;
+        (int Source, int Destination, bool DepthWrite) state = (GlFactor(material?.SourceBlend ?? BlendFactor.SourceAlpha), GlFactor(material?.DestinationBlend ?? BlendFactor.OneMinusSourceAlpha), material?.DepthWrite ?? true);
+        // Thousands of renderers share a few states: change the library's only when it differs.
+        if (state == _state) return;
+        _state = state;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactors(GlFactor(material?.SourceBlend ?? BlendFactor.SourceAlpha), GlFactor(material?.DestinationBlend ?? BlendFactor.OneMinusSourceAlpha), GlFuncAdd);
+        Rlgl.SetBlendFactors(state.Source, state.Destination, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        if (material?.DepthWrite ?? true) Rlgl.EnableDepthMask();
+        if (state.DepthWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
     }
 

@@ -11,6 +11,13 @@ public sealed class VisibilityLog : Component
     protected override void OnBecameInvisible() => Lines.Add($"{Name} invisible");
 }
 
+/// <summary>On becoming visible, switches off the renderer of the object it names.</summary>
+public sealed class SwitchOffOnSight : Component
+{
+    public SceneObject? Other;
+    protected override void OnBecameVisible() => Other!.GetComponent<Renderer>()!.Enabled = false;
+}
+
 [Collection("Engine")]
 public sealed class RenderPipelineTests : IDisposable
 {
@@ -104,6 +111,24 @@ public sealed class RenderPipelineTests : IDisposable
         _world.Step();
         Assert.Equal(new[] { "Shown visible", "Shown invisible" }, VisibilityLog.Lines);
         Assert.Empty(_world.Runtime.Rendering.GetView(0).Opaque);
+    }
+
+    [Fact]
+    public void A_renderer_switched_off_by_a_hook_or_taken_out_of_the_middle_stays_out_of_view()
+    {
+        Camera("Main", 0);
+        var first = Cube("First", new Vector3(0, 0, 10));
+        var second = Cube("Second", new Vector3(0, 0, 12));
+        first.AddComponent<SwitchOffOnSight>().Other = second;
+        var rest = Enumerable.Range(0, 5).Select(i => Cube($"Rest{i}", new Vector3(i, 0, 10))).ToList();
+        _world.Step();
+        Assert.False(second.GetComponent<MeshRenderer>()!.IsVisible);
+        Assert.DoesNotContain("Second visible", VisibilityLog.Lines);
+
+        rest[1].GetComponent<MeshRenderer>()!.Enabled = false;
+        EngineObject.DestroyImmediate(rest[3]);
+        _world.Step();
+        Assert.Equal(new[] { "First", "Rest0", "Rest2", "Rest4" }, _world.Runtime.Rendering.GetView(0).Opaque.Select(r => r.Name).Order());
     }
 
     [Fact]
