@@ -41,6 +41,8 @@ public sealed class ValueTypeMemberTests : IDisposable
     [InlineData("local c = RectF.New(0, 0, 4, 2).Center return show(c.x, c.y)", "2 1")]
     [InlineData("local r = RectF.New(0, 0, 4, 2) return show(r:Contains(Vector2.New(1, 1)), r:Contains(Vector2.New(5, 1)))", "true false")]
     [InlineData("return show(RectF.New(1, 2, 3, 4):Equals(RectF.New(1, 2, 3, 4)), RectF.New(1, 2, 3, 4) == RectF.New(1, 2, 3, 5))", "true false")]
+    // Members a struct inherits from ValueType run on it too.
+    [InlineData("local h = NetPackageStruct.New() return show(h:ToString(), h:Equals(NetPackageStruct.New()))", "Networks.NetPackageStruct true")]
     // A struct held in a class's property, and a static method taking and returning structs.
     [InlineData("return show(probe.Bounds.Width, probe.Bounds:GetHashCode() == RectF.New(1, 2, 3, 4):GetHashCode())", "3 true")]
     [InlineData("local r = Probe.Moved(probe.Bounds, Vector2.New(10, 20)) return show(r.X, r.Y, r.Width)", "11 22 3")]
