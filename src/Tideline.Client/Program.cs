@@ -54,6 +54,7 @@ try
         // Opened before the first scene so its canvases are laid out for the real window size.
         window = new DesktopWindow("Tideline");
         runtime.Presenter = window;
+        WorldPass.AddTo(window);
         runtime.Input.Source ??= new WindowInput();
         runtime.Audio.UseBackend(window.Audio);
         if (options.Screenshot is { } screenshot) ScheduleScreenshot(runtime, window, screenshot, options.Frames);

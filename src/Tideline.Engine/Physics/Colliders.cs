@@ -39,8 +39,14 @@ public abstract class Collider : Component, ITransformListener
         LocalToWorld = Transform.LocalToWorldMatrix;
         _worldToLocal = Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
         NormalToWorld = Matrix4x4.Transpose(_worldToLocal);
-        WorldBounds = ComputeWorldBounds();
+        var bounds = ComputeWorldBounds();
+        // A pose that is not a number (a script's NaN) must not spread through the tree's boxes; such a shape meets nothing.
+        WorldBounds = Unbounded || IsFinite(bounds) ? bounds : default;
     }
+
+    static bool IsFinite(Bounds b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
+        && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
 
     protected abstract Bounds ComputeWorldBounds();
 
@@ -231,10 +237,17 @@ public sealed class PlaneCollider : Collider
     }
 }
 
-/// <summary>The triangles of a mesh, met from their front faces. Set <see cref="Mesh"/> again after editing the mesh.</summary>
+/// <summary>
+/// The triangles of a mesh, met from their front faces; without a mesh of its own, the object's
+/// mesh filter's. Set <see cref="Mesh"/> again after editing the mesh.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? Mesh { get; set { field = value; ShapeChanged(); } }
+    public Mesh? Mesh
+    {
+        get => field ?? SceneObject.GetComponent<MeshFilter>()?.Mesh;
+        set { field = value; ShapeChanged(); }
+    }
 
     protected override Bounds ComputeWorldBounds() =>
         Mesh is { } mesh ? mesh.Bounds.Transform(LocalToWorld) : new Bounds(LocalToWorld.Translation, LocalToWorld.Translation);

@@ -41,9 +41,36 @@ public sealed class RenderPipeline
     public int ViewCount => _viewCount;
     public CameraView GetView(int index) => (uint)index < (uint)_viewCount ? _views[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    internal void Register(Renderer renderer) => _renderers.Add(renderer);
-    internal void Unregister(Renderer renderer) => _renderers.Remove(renderer);
+    internal void Register(Renderer renderer)
+    {
+        if (renderer.PipelineSlot >= 0) return;
+        renderer.PipelineSlot = _renderers.Count;
+        _renderers.Add(renderer);
+    }
+
+    // The last renderer takes the slot: removal stays constant-time with thousands of renderers.
+    internal void Unregister(Renderer renderer)
+    {
+        int slot = renderer.PipelineSlot;
+        if (slot < 0) return;
+        var last = _renderers[^1];
+        _renderers[slot] = last;
+        last.PipelineSlot = slot;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        renderer.PipelineSlot = -1;
+    }
     internal void Register(SceneCamera camera) => _cameras.Add(camera);
+
+    // Asked every frame and by every pick: a walk of the switched-on cameras, not a find over the scene.
+    internal SceneCamera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in _cameras)
+                if (camera.IsRunning && !camera.SceneObject.Hidden && camera.SceneObject.Tag == SceneCamera.MainTag) return camera;
+            return null;
+        }
+    }
     internal void Unregister(SceneCamera camera) => _cameras.Remove(camera);
 
     /// <summary>
@@ -76,11 +103,11 @@ public sealed class RenderPipeline
             // A handler may have switched the camera off.
             if (camera.IsRunning) Cull(camera, NextView(camera));
         }
-        // Visibility hooks may switch renderers on or off: walk a copy.
+        // Visibility hooks may switch renderers on or off: walk a copy, skipping those switched off meanwhile.
         _snapshot.Clear();
         _snapshot.AddRange(_renderers);
         foreach (var renderer in _snapshot)
-            if (!renderer.IsDestroyed) renderer.SetVisible(renderer.SeenInFrame == _frame);
+            if (renderer.PipelineSlot >= 0) renderer.SetVisible(renderer.SeenInFrame == _frame);
     }
 
     void RaiseBegin(SceneCamera camera)

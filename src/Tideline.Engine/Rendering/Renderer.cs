@@ -13,6 +13,7 @@ public abstract class Renderer : Component, ITransformListener
     bool _boundsDirty = true;
     Bounds _worldBounds;
     internal int SeenInFrame = -1;
+    internal int PipelineSlot = -1;
 
     /// <summary>The material as given, shared with whatever else was given it.</summary>
     public Material? SharedMaterial
@@ -76,10 +77,12 @@ public abstract class Renderer : Component, ITransformListener
         if (IsVisible == visible) return;
         IsVisible = visible;
         var rt = Runtime.Current;
-        foreach (var c in SceneObject.Components)
+        var components = SceneObject.Components;
+        // A hook may add components; those added now hear from the next change.
+        for (int i = 0, count = components.Count; i < count && i < components.Count; i++)
         {
-            if (visible) rt.Invoke(c, HookMask.BecameVisible, static x => x.CallBecameVisible());
-            else rt.Invoke(c, HookMask.BecameInvisible, static x => x.CallBecameInvisible());
+            if (visible) rt.Invoke(components[i], HookMask.BecameVisible, static x => x.CallBecameVisible());
+            else rt.Invoke(components[i], HookMask.BecameInvisible, static x => x.CallBecameInvisible());
         }
     }
 
@@ -91,6 +94,9 @@ public abstract class Renderer : Component, ITransformListener
 public sealed class MeshFilter : Component
 {
     public Mesh? Mesh { get; set; }
+
+    /// <summary>Gives the filter a new built-in mesh: how content describes a simple model.</summary>
+    public PrimitiveType Primitive { set => Mesh = Primitives.Create(value); }
 }
 
 /// <summary>Draws its object's <see cref="MeshFilter"/> mesh with its material.</summary>

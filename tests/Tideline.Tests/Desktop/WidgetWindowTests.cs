@@ -73,7 +73,7 @@ public sealed class WidgetWindowTests(WidgetWindowRun run) : IClassFixture<Widge
     public void Each_widget_is_drawn_where_and_as_far_as_it_should_be(string what, int x, int y, int r, int g, int b)
     {
         var pixel = At(x, y);
-        Assert.True((pixel.R, pixel.G, pixel.B) == (r, g, b), $"{what}: ({pixel.R}, {pixel.G}, {pixel.B})");
+        Assert.True((pixel.R, pixel.G, pixel.B) == (r, g, b), $"{what}: ({pixel.R}, {pixel.G}, {pixel.B}) in a {Frame.Width} × {Frame.Height} frame\n{run.Result.StdOut}");
     }
 
     [Fact]

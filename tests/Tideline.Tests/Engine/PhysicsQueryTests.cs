@@ -132,6 +132,18 @@ public sealed class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_to_not_a_number_meets_nothing_and_leaves_the_others_findable()
+    {
+        var lost = Place("sphere", new Vector3(0, 0, 10));
+        Place("box", new Vector3(0, 0, 20)).Name = "wall";
+        for (int i = 0; i < 20; i++) Place("sphere", new Vector3(i * 3, 50, 0));
+        lost.Transform.Position = new Vector3(float.NaN, 0, 10);
+        Assert.True(Physics.Raycast(AlongZ, out var hit));
+        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Equal(_world.Runtime.Physics.Tree.Count, _world.Runtime.Physics.Tree.Validate());
+    }
+
+    [Fact]
     public void Raycast_all_lists_every_hit_nearest_first_and_keeps_the_nearest_when_the_buffer_is_short()
     {
         foreach (float z in new[] { 30f, 10f, 50f, 20f, 40f }) Place("sphere", new Vector3(0, 0, z)).Name = $"at {z}";
@@ -197,5 +209,39 @@ public sealed class PhysicsQueryTests : IDisposable
             if (c.Intersect(ray, nearest, out float d, out _) && d <= nearest) { nearest = d; best = c.Name; }
         }
         return best;
+    }
+}
+
+[Collection("Engine")]
+public sealed class WorldSceneDataTests : IDisposable
+{
+    readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_scene_describes_a_model_from_a_built_in_mesh_with_its_material_collider_and_layer()
+    {
+        _world.WriteContent("Scenes/World.scene.json", """
+            { "name": "World", "objects": [
+              { "name": "Island", "layer": 24, "position": [0, 0, 20], "scale": [4, 4, 4],
+                "components": [
+                  { "type": "MeshFilter", "fields": { "Primitive": "Sphere" } },
+                  { "type": "MeshRenderer", "fields": { "SharedMaterial": {
+                      "shader": "Lit", "color": "#336699FF", "renderQueue": 3000, "depthWrite": false,
+                      "sourceBlend": "SourceAlpha", "floats": { "_Glossiness": 0.25 }, "keywords": ["_LIGHTMAP_ON"] } } },
+                  { "type": "MeshCollider" } ] }
+            ] }
+            """);
+        _world.UseScenes("Scenes/World.scene.json");
+        _world.Runtime.LoadSceneNow(0);
+
+        var island = SceneObject.Find("Island")!;
+        var material = island.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(("Lit", Color.FromHex("#336699FF"), 3000, false, BlendFactor.SourceAlpha, 0.25f, true),
+            (material.Shader, (Color?)material.Color, material.RenderQueue, material.DepthWrite, material.SourceBlend, material.GetFloat("_Glossiness"), material.IsKeywordEnabled("_LIGHTMAP_ON")));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100, 1 << 24));
+        Assert.Same(island.GetComponent<MeshCollider>(), hit.Collider);
+        Assert.Equal(18, hit.Distance, 1);
     }
 }

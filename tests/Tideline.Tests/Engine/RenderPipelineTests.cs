@@ -11,6 +11,13 @@ public sealed class VisibilityLog : Component
     protected override void OnBecameInvisible() => Lines.Add($"{Name} invisible");
 }
 
+/// <summary>On becoming visible, switches off the renderer of the object it names.</summary>
+public sealed class SwitchOffOnSight : Component
+{
+    public SceneObject? Other;
+    protected override void OnBecameVisible() => Other!.GetComponent<Renderer>()!.Enabled = false;
+}
+
 [Collection("Engine")]
 public sealed class RenderPipelineTests : IDisposable
 {
@@ -68,6 +75,23 @@ public sealed class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void The_main_camera_is_the_first_running_one_tagged_so()
+    {
+        // Switched on first, but not tagged.
+        Camera("Untagged", 0);
+        var off = Camera("Off", 0);
+        var main = Camera("Main", 0);
+        var later = Camera("Later", 0);
+        foreach (var cam in new[] { off, main, later }) cam.SceneObject.Tag = SceneCamera.MainTag;
+        off.Enabled = false;
+        Assert.Same(main, SceneCamera.Main);
+        main.SceneObject.SetActive(false);
+        Assert.Same(later, SceneCamera.Main);
+        later.SceneObject.Hidden = true;
+        Assert.Null(SceneCamera.Main);
+    }
+
+    [Fact]
     public void Renderers_become_visible_and_invisible_as_they_enter_and_leave_every_frustum()
     {
         var cam = Camera("Main", 0);
@@ -104,6 +128,24 @@ public sealed class RenderPipelineTests : IDisposable
         _world.Step();
         Assert.Equal(new[] { "Shown visible", "Shown invisible" }, VisibilityLog.Lines);
         Assert.Empty(_world.Runtime.Rendering.GetView(0).Opaque);
+    }
+
+    [Fact]
+    public void A_renderer_switched_off_by_a_hook_or_taken_out_of_the_middle_stays_out_of_view()
+    {
+        Camera("Main", 0);
+        var first = Cube("First", new Vector3(0, 0, 10));
+        var second = Cube("Second", new Vector3(0, 0, 12));
+        first.AddComponent<SwitchOffOnSight>().Other = second;
+        var rest = Enumerable.Range(0, 5).Select(i => Cube($"Rest{i}", new Vector3(i, 0, 10))).ToList();
+        _world.Step();
+        Assert.False(second.GetComponent<MeshRenderer>()!.IsVisible);
+        Assert.DoesNotContain("Second visible", VisibilityLog.Lines);
+
+        rest[1].GetComponent<MeshRenderer>()!.Enabled = false;
+        EngineObject.DestroyImmediate(rest[3]);
+        _world.Step();
+        Assert.Equal(new[] { "First", "Rest0", "Rest2", "Rest4" }, _world.Runtime.Rendering.GetView(0).Opaque.Select(r => r.Name).Order());
     }
 
     [Fact]

@@ -25,6 +25,17 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal(["Overlay", "BackChild", "Back", "Front"], _ui.Hits(10, 10));
     }
 
+    [Fact]
+    public void Of_two_canvases_with_one_sorting_order_the_later_in_the_scene_is_hit_first()
+    {
+        var second = _ui.NewCanvas("Second", 0);
+        _ui.Box("InSecond", 0, 0, 100, 100, second);
+        _ui.Box("InFirst", 0, 0, 100, 100);
+        Assert.Equal(["InSecond", "InFirst"], _ui.Hits(10, 10));
+        second.Transform.SetAsFirstSibling();
+        Assert.Equal(["InFirst", "InSecond"], _ui.Hits(10, 10));
+    }
+
     [Theory]
     // What is done to the box, and whether a raycast still finds it.
     [InlineData("nothing", true)]

@@ -98,7 +98,8 @@ public sealed class PhysicsRaycaster : BaseRaycaster
 
 /// <summary>
 /// The order of raycast-all: UI before the 3D world (it is drawn over it); among UI, the higher
-/// canvas sorting order, then the later-drawn graphic; among 3D hits, the nearer; equals keep their order.
+/// canvas sorting order, then the canvas later in the scene, then the later-drawn graphic; among 3D
+/// hits, the nearer; equals keep their order. So hits come in the reverse of drawing order.
 /// </summary>
 internal static class RaycastOrder
 {
@@ -112,9 +113,33 @@ internal static class RaycastOrder
         if (kindA == RaycasterKind.Graphic)
         {
             if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
-            if (a.Module == b.Module && a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            if (a.Module != b.Module) return SceneOrder(b.Module.Transform, a.Module.Transform);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
         }
         else if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
         return a.Index.CompareTo(b.Index);
+    }
+
+    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in a depth-first walk of the scene.</summary>
+    internal static int SceneOrder(Transform a, Transform b)
+    {
+        if (a == b) return 0;
+        int depthA = Depth(a), depthB = Depth(b);
+        // An ancestor comes before what is below it.
+        while (depthA > depthB) { a = a.Parent!; depthA--; if (a == b) return 1; }
+        while (depthB > depthA) { b = b.Parent!; depthB--; if (a == b) return -1; }
+        while (a.Parent != b.Parent)
+        {
+            a = a.Parent!;
+            b = b.Parent!;
+        }
+        return a.GetSiblingIndex().CompareTo(b.GetSiblingIndex());
+    }
+
+    static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
     }
 }
