@@ -222,3 +222,32 @@ public sealed class DoTweenCompineAnimMgrUiTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => _manager.SetCheckObj(new SceneObject("bare"), true));
     }
 }
+
+/// <summary>The tween service as a script uses it, in a VM started as the system starts it.</summary>
+[Collection("Engine")]
+public sealed class DoTweenCompineAnimMgrScriptTests : IDisposable
+{
+    readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_script_moves_an_object_with_lua_callbacks_and_kills_a_shake_through_its_handle()
+    {
+        var lua = ScriptHost.ScriptSurfaceTests.StartAsTheSystemDoes(_world);
+        lua.DoString("""
+            local mgr = LuaHelper.GetDoTweenCompineAnimMgr()
+            heard = ''
+            mover = SceneObject.New('mover')
+            local handle = mgr:DoMove(mover, Vector3.New(3, 0, 0), 0.5, false,
+                function() heard = heard .. 'start ' end, function() heard = heard .. 'done' end, 1)
+            shake = mgr:DOShakePosition(SceneObject.New('shaken'), 5, 1, nil, nil, 0)
+            missing = mgr:DoMove(nil, Vector3.New(1, 1, 1), 1, false, nil, nil, 0)
+            moving = handle.IsActive
+            """);
+        _world.Step(40);
+        lua.DoString("shaking = shake.IsActive shake:Kill(false) killed = not shake.IsActive");
+        Assert.Equal(["start done", true, null, true, true, "3.0"],
+            lua.DoString("return heard, moving, missing, shaking, killed, tostring(mover.Transform.Position.x)"));
+    }
+}
