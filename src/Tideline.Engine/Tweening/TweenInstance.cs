@@ -93,7 +93,8 @@ internal sealed class TweenInstance
     internal void Advance(float dt, Random random)
     {
         if (!IsActive) return;
-        if (Target is not null && Target.IsDestroyed) { IsActive = false; return; }
+        // Killed rather than just stopped, so that a sequence's children end with it.
+        if (Target is not null && Target.IsDestroyed) { Kill(false, random); return; }
         if (!IsPlaying) return;
         _elapsed += dt;
         if (_elapsed < Delay) return;

@@ -164,6 +164,14 @@ public sealed class TweenTests : IDisposable
         _world.Step(2, 0.25);
         Assert.Equal("a,b,called,sequence", string.Join(",", log));
         Assert.Equal(0, Tweens.ActiveCount);
+
+        // A sequence whose target goes ends its children with it, without their callbacks.
+        var holder = new SceneObject("holder");
+        Tweens.Sequence().Append(Tweens.Move(a.Transform, Vector3.Zero, 1f).OnComplete(() => log.Add("late"))).Tween.SetTarget(holder);
+        _world.Step();
+        EngineObject.DestroyImmediate(holder);
+        _world.Step(60, 0.05);
+        Assert.Equal((0, "a,b,called,sequence"), (Tweens.ActiveCount, string.Join(",", log)));
     }
 
     [Fact]
