@@ -67,6 +67,10 @@ public sealed class BuiltInResourceCache
                 if (File.Exists(basePath + ext)) return new TextureAsset(name, basePath + ext);
             if (type == typeof(TextureAsset)) return null;
         }
+        if (type == typeof(ShaderAsset))
+            return File.Exists(basePath + ".vert") && File.Exists(basePath + ".frag")
+                ? new ShaderAsset(name, File.ReadAllText(basePath + ".vert"), File.ReadAllText(basePath + ".frag"))
+                : null;
         if (type == typeof(TextAsset) || type == typeof(Asset))
         {
             foreach (var ext in new[] { ".txt", ".json", ".bytes", ".csv", ".xml" })
