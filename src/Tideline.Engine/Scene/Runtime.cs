@@ -58,6 +58,7 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
     public RenderPipeline Rendering { get; } = new();
+    public TileLayerList TileLayers { get; } = new();
 
     /// <summary>Folders, platform facts and the quit request.</summary>
     public ApplicationHost Host { get; } = new();
