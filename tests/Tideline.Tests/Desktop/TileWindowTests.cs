@@ -77,14 +77,7 @@ public sealed class TileWindowTests(TileWindowRun run) : IClassFixture<TileWindo
 
     public void Dispose() => _world.Dispose();
 
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     /// <summary>Where the engine's own camera, posed as in the scene, puts a point of the ground in the screenshot.</summary>
     (int X, int Y) Pixel(float x, float z)

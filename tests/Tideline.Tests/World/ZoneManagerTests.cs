@@ -226,7 +226,7 @@ public sealed class ZoneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_zone_committed_over_another_zones_preview_does_not_take_the_preview_cells()
+    public void A_zone_committed_under_another_zones_preview_owns_its_cells_and_that_preview_still_ends_clean()
     {
         Util.ShowPreZone(2, new Vector3(1, 0, 1), 3, 1, Blue);
         Util.AddZone(1, new Vector3(1, 0, 1), 3, 1, Red);
