@@ -6,13 +6,15 @@ namespace Tideline.Engine.Desktop;
 /// The tiles stage, after the world: for each camera view, the running tile layers on its culling
 /// mask by sorting order (then creation), each as one draw per sprite of its batched quads, tinted
 /// by the layer's colour, blended over what is there without writing depth. A missing texture draws
-/// white (logged once). A batch is uploaded again only when its cells changed.
+/// white (logged once). A batch is uploaded again only when its cells changed, and released with its layer.
 /// </summary>
 public sealed class TilePass : IRenderPass
 {
     public const string Name = "tiles";
 
-    readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _uploads = new();
+    readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version, TileLayer Owner)> _uploads = new();
+    readonly List<Mesh> _released = new();
+    (TileLayerList? List, int Removals) _seenLayers;
     readonly TextureLibrary _textures = new();
     readonly List<TileLayer> _order = new();
     Raylib_cs.Material _material;
@@ -26,10 +28,26 @@ public sealed class TilePass : IRenderPass
 
     void IRenderPass.Render(Runtime runtime)
     {
-        if (runtime.TileLayers.Count == 0) return;
-        OrderLayers(runtime.TileLayers);
+        var layers = runtime.TileLayers;
+        if (_seenLayers != (layers, layers.Removals)) ReleaseGone(layers);
+        if (layers.Count == 0) return;
+        OrderLayers(layers);
         var rendering = runtime.Rendering;
         for (int i = 0; i < rendering.ViewCount; i++) DrawView(rendering.GetView(i).Camera);
+    }
+
+    // Layers leave with their objects or with the runtime; their uploads go with them.
+    void ReleaseGone(TileLayerList layers)
+    {
+        _seenLayers = (layers, layers.Removals);
+        _released.Clear();
+        foreach (var (mesh, upload) in _uploads)
+            if (upload.Owner.IsDestroyed) _released.Add(mesh);
+        foreach (var mesh in _released)
+        {
+            Raylib.UnloadMesh(_uploads[mesh].Gpu);
+            _uploads.Remove(mesh);
+        }
     }
 
     // Insertion by sorting order keeps creation order among equals and allocates nothing.
@@ -80,16 +98,16 @@ public sealed class TilePass : IRenderPass
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = layer.Color.ToRaylib();
                 _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(batches[i].Sprite) ?? _whiteTexture;
             }
-            Raylib.DrawMesh(Current(mesh), _material, model);
+            Raylib.DrawMesh(Current(mesh, layer), _material, model);
         }
     }
 
-    Raylib_cs.Mesh Current(Mesh mesh)
+    Raylib_cs.Mesh Current(Mesh mesh, TileLayer owner)
     {
         bool known = _uploads.TryGetValue(mesh, out var upload);
         if (known && upload.Version == mesh.Version) return upload.Gpu;
         if (known) Raylib.UnloadMesh(upload.Gpu);
-        upload = (WorldPass.Upload(mesh), mesh.Version);
+        upload = (WorldPass.Upload(mesh), mesh.Version, owner);
         _uploads[mesh] = upload;
         return upload.Gpu;
     }

@@ -218,6 +218,13 @@ public sealed class TileLayerList
     public int Count => _layers.Count;
     public TileLayer this[int index] => _layers[index];
 
+    /// <summary>Bumped when a layer leaves, so a drawer knows when to let go of what it holds for layers.</summary>
+    public int Removals { get; private set; }
+
     internal void Add(TileLayer layer) => _layers.Add(layer);
-    internal void Remove(TileLayer layer) => _layers.Remove(layer);
+
+    internal void Remove(TileLayer layer)
+    {
+        if (_layers.Remove(layer)) Removals++;
+    }
 }
