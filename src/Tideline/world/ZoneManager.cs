@@ -36,7 +36,7 @@ public class ZoneManager : Singleton<ZoneManager>
 
     public void ShowTile(int uid, Vector3Int start, int size, int m_size, Color col, bool show)
     {
-        if (ZoneLayer(uid) is not { } layer) return;
+        if (!Coverable(size) || ZoneLayer(uid) is not { } layer) return;
         bool untracked = false;
         int count = size * size;
         for (int i = 0; i < count; i++)
@@ -59,7 +59,7 @@ public class ZoneManager : Singleton<ZoneManager>
     public void ShowPreZone(int uid, Vector3Int start, int size, int m_size, Color col)
     {
         if (start == last_start) return;
-        if (ZoneLayer(uid) is not { } layer) return;
+        if (!Coverable(size) || ZoneLayer(uid) is not { } layer) return;
         // A preview moving to another zone leaves nothing behind on the old one.
         if (preMap is not null && preMap != layer) ClearPreTiles();
         tmp.Clear();
@@ -146,6 +146,16 @@ public class ZoneManager : Singleton<ZoneManager>
 
     /// <summary>Empties the template layer; the zone layers keep their tiles.</summary>
     public void Clear() => tileMapCopy?.ClearAllTiles();
+
+    // The scripts' size bounds the work of a call: a square wider than the world map is refused.
+    const int MaxSide = 1800;
+
+    static bool Coverable(int size)
+    {
+        if (size is >= 0 and <= MaxSide) return true;
+        EngineLog.Error($"Zone square of size {size} refused: sizes run from 0 to {MaxSide}");
+        return false;
+    }
 
     /// <summary>The i-th cell of the size × size square around the m_size × m_size block at the start; only its x and z are used.</summary>
     static Vector3Int SquareCell(Vector3Int start, int size, int m_size, int i)

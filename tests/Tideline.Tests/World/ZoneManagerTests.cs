@@ -78,6 +78,20 @@ public sealed class ZoneManagerTests : IDisposable
         Assert.True((x0, x1, y0, y1, size * size) == Extent(_zones.tileMaps[7]), $"{why}: {Extent(_zones.tileMaps[7])}");
     }
 
+    [Theory]
+    [InlineData(-3)]
+    [InlineData(1801)]
+    [InlineData(int.MaxValue)]
+    public void A_square_size_beyond_the_map_or_below_zero_paints_and_moves_nothing(int size)
+    {
+        using var log = EngineLog.Capture();
+        Util.ShowPreZone(1, new Vector3(3, 0, 3), 1, 1, Red);
+        Util.AddZone(1, new Vector3(1, 0, 1), size, 1, Red);
+        Util.ShowPreZone(1, new Vector3(9, 0, 9), size, 1, Red);
+        Assert.Equal((1, 1), (_zones.tileMaps[1].CellCount, _zones.tmpVpList.Count));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(line => line.Contains($"Zone square of size {size} refused")));
+    }
+
     [Fact]
     public void Zone_layers_are_copies_of_the_emptied_template_and_the_first_painter_owns_a_cell()
     {
