@@ -14,7 +14,8 @@ internal sealed record ClientOptions
         "                      the current directory, then from the executable's folder)\n" +
         "  --persistent DIR    persistent data folder\n" +
         "  --update-mode       run in update mode: scripts come from the built content packages\n" +
-        "  --game-server HOST:PORT  the game server the scripts connect to";
+        "  --game-server HOST:PORT  the game server the scripts connect to\n" +
+        "  --input FILE        drive the pointer, touches, wheel and keys from a timeline file";
 
     public bool Headless { get; init; }
     public int Frames { get; init; }
@@ -24,6 +25,7 @@ internal sealed record ClientOptions
     public bool UpdateMode { get; init; }
     public string? GameServerHost { get; init; }
     public int GameServerPort { get; init; }
+    public string? Input { get; init; }
 
     /// <summary>The options, or null with the reason when the command line is not understood.</summary>
     public static ClientOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -43,7 +45,7 @@ internal sealed record ClientOptions
                 options = options with { UpdateMode = true };
                 continue;
             }
-            if (arg is not ("--frames" or "--screenshot" or "--content" or "--persistent" or "--game-server"))
+            if (arg is not ("--frames" or "--screenshot" or "--content" or "--persistent" or "--game-server" or "--input"))
             {
                 error = $"Unknown option \"{arg}\"";
                 return null;
@@ -66,6 +68,7 @@ internal sealed record ClientOptions
                     break;
                 case "--screenshot": options = options with { Screenshot = value }; break;
                 case "--content": options = options with { Content = value }; break;
+                case "--input": options = options with { Input = value }; break;
                 case "--game-server":
                     int colon = value.LastIndexOf(':');
                     if (colon <= 0 || !int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)

@@ -32,6 +32,15 @@ try
         CoreBase.AppConst.SocketPort = options.GameServerPort;
     }
 
+    if (options.Input is { } inputFile)
+    {
+        try { runtime.Input.Source = InputTimeline.Load(inputFile); }
+        catch (InputTimelineException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    }
     runtime.ComponentTypes.RegisterAssembly(Assembly.Load("Tideline"));
     runtime.SceneFiles = ReadSceneList(runtime.Host.ContentPath);
 
@@ -44,6 +53,8 @@ try
         // Opened before the first scene so its canvases are laid out for the real window size.
         window = new DesktopWindow("Tideline");
         runtime.Presenter = window;
+        WorldPass.AddTo(window);
+        runtime.Input.Source ??= new WindowInput();
         if (options.Screenshot is { } screenshot) ScheduleScreenshot(runtime, window, screenshot, options.Frames);
     }
 

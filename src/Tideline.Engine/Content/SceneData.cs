@@ -49,7 +49,7 @@ internal static class DataJson
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         IncludeFields = true,
-        Converters = { new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new ColorJson() },
+        Converters = { new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new ColorJson(), new MaterialJson() },
     };
 }
 

@@ -18,6 +18,7 @@ public abstract class Component : EngineObject
     internal HookMask Hooks;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached");
+    internal SceneObject? Owner => _owner;
     public Transform Transform => SceneObject.Transform;
 
     public override string Name
@@ -56,6 +57,10 @@ public abstract class Component : EngineObject
     protected virtual void OnAppFocus(bool hasFocus) { }
     protected virtual void OnAppPause(bool paused) { }
     protected virtual void OnAppQuit() { }
+    /// <summary>A renderer on this object came into view of some camera.</summary>
+    protected virtual void OnBecameVisible() { }
+    /// <summary>A renderer on this object left the view of every camera (or was switched off).</summary>
+    protected virtual void OnBecameInvisible() { }
 
 
     // The runtime calls hooks through these.
@@ -70,6 +75,8 @@ public abstract class Component : EngineObject
     internal void CallAppQuit() => OnAppQuit();
     internal void CallAppFocus(bool hasFocus) => OnAppFocus(hasFocus);
     internal void CallAppPause(bool paused) => OnAppPause(paused);
+    internal void CallBecameVisible() => OnBecameVisible();
+    internal void CallBecameInvisible() => OnBecameInvisible();
 
     // ---- Routines ----------------------------------------------------------
     /// <summary>Starts a resumable routine; its first step runs inside this call.</summary>
@@ -183,6 +190,8 @@ internal enum HookMask
     AppFocus = 1 << 8,
     AppPause = 1 << 9,
     AppQuit = 1 << 10,
+    BecameVisible = 1 << 11,
+    BecameInvisible = 1 << 12,
 }
 
 internal static class HookTable
@@ -201,6 +210,8 @@ internal static class HookTable
         ("OnAppFocus", HookMask.AppFocus),
         ("OnAppPause", HookMask.AppPause),
         ("OnAppQuit", HookMask.AppQuit),
+        ("OnBecameVisible", HookMask.BecameVisible),
+        ("OnBecameInvisible", HookMask.BecameInvisible),
     };
 
     public static HookMask MaskOf(Type type)

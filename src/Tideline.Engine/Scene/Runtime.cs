@@ -54,6 +54,10 @@ public sealed class Runtime
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
     internal TweenRunner TweenList { get; } = new();
     internal Web.WebRequestPump WebRequests { get; } = new();
+    public Layers Layers { get; } = new();
+    public InputState Input { get; } = new();
+    public PhysicsScene Physics { get; } = new();
+    public RenderPipeline Rendering { get; } = new();
 
     /// <summary>Folders, platform facts and the quit request.</summary>
     public ApplicationHost Host { get; } = new();
@@ -314,6 +318,7 @@ public sealed class Runtime
         t.GameTime += t.DeltaTime;
         t.UnscaledTime += unscaled;
         t.FrameCount++;
+        Input.BeginFrame(t.FrameCount);
 
         RunStarts();
 
@@ -336,6 +341,7 @@ public sealed class Runtime
         RunStarts();
         _late.Run(this, static c => c.CallLateFrame());
 
+        Rendering.PrepareFrame();
         Presenter?.Present(this);
 
         Routines.RunPhase(Routine.WaitKind.EndOfFrame);

@@ -24,9 +24,9 @@ public class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PoseChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PoseChanged(); } }
 
     /// <summary>Local rotation as Euler angles in degrees, applied about z, then x, then y.</summary>
     public Vector3 LocalEulerAngles
@@ -45,7 +45,7 @@ public class Transform : Component
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
-        set => _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
@@ -129,13 +129,26 @@ public class Transform : Component
             Position = worldPos;
             Rotation = worldRot;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
+        else PoseChanged();
         bool nowActive = SceneObject.ActiveInHierarchy;
         if (wasActive != nowActive && !IsDestroyed) PropagateActiveChange(nowActive);
+    }
+
+    /// <summary>
+    /// Tells what follows this transform or a descendant (colliders, renderers) that its world pose
+    /// changed, so that cached bounds are refreshed before the next query rather than on every one.
+    /// </summary>
+    void PoseChanged()
+    {
+        if (Owner is not { } owner) return;
+        foreach (var c in owner.Components)
+            if (c is ITransformListener listener) listener.TransformChanged();
+        foreach (var child in _children) child.PoseChanged();
     }
 
     internal void PropagateActiveChange(bool nowActive)
@@ -145,6 +158,12 @@ public class Transform : Component
             if (child.SceneObject.ActiveSelf)
                 child.PropagateActiveChange(nowActive);
     }
+}
+
+/// <summary>A component that caches something derived from its object's world pose.</summary>
+internal interface ITransformListener
+{
+    void TransformChanged();
 }
 
 /// <summary>Euler angles in degrees, applied about z, then x, then y.</summary>

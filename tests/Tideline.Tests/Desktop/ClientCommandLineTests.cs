@@ -46,6 +46,7 @@ public sealed class ClientCommandLineTests
     [InlineData("--frames needs a positive whole number, not \"-5\"", "--frames", "-5")]
     [InlineData("--frames needs a positive whole number, not \"1e3\"", "--frames", "1e3")]
     [InlineData("--screenshot needs --frames", "--screenshot", "x.png")]
+    [InlineData("--input needs a value", "--headless", "--input")]
     public void AMisunderstoodCommandLineGivesUsageAndExitCode2(string reason, params string[] args)
     {
         var result = ClientProcess.RunWithoutDisplay(args);
@@ -53,6 +54,22 @@ public sealed class ClientCommandLineTests
         Assert.Contains(reason, result.StdErr);
         Assert.Contains("Usage: Tideline.Client", result.StdErr);
         Assert.Equal("", result.StdOut);
+    }
+
+    [Fact]
+    public void AnInputTimelineDrivesAHeadlessRunAndABrokenOneStopsItWithTheLineAndReason()
+    {
+        using var fixture = new FixtureContent(MarkerScene);
+        var timeline = Path.Combine(fixture.Root, "drag.txt");
+        File.WriteAllText(timeline, "1 pointer 100 100\n2 press\n3 release\n");
+        string[] run = { "--headless", "--frames", "4", "--input", timeline, "--content", fixture.ContentPath, "--persistent", fixture.PersistentPath };
+        var result = ClientProcess.RunWithoutDisplay(run);
+        Assert.True(result.ExitCode == 0, result.StdOut + result.StdErr);
+
+        File.WriteAllText(timeline, "1 pointer 100 100\n2 prss\n");
+        result = ClientProcess.RunWithoutDisplay(run);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"{timeline}:2: unknown event \"prss\"", result.StdErr);
     }
 
     [Theory]

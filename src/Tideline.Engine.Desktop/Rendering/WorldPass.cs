@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tideline.Engine.Desktop;
+
+/// <summary>
+/// The world stage: each camera view of the frame, in drawing order, with the engine's own view and
+/// projection (through <see cref="DrawSpace"/>): opaque renderers by queue, then transparent ones
+/// back to front, each with its material's colour, main texture, blend factors and depth write.
+/// Shaders are not loaded yet: every material draws with the library's unlit shader, and a shader
+/// name is logged once. Meshes are uploaded on first use and again when they change.
+/// </summary>
+public sealed class WorldPass : IRenderPass
+{
+    public const string Name = "world";
+
+    readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new();
+    readonly TextureLibrary _textures = new();
+    readonly HashSet<string> _shadersLogged = new();
+    readonly Mesh _spriteQuad = Primitives.Quad();
+    Raylib_cs.Material _material;
+    Texture2D _whiteTexture;
+    bool _materialLoaded;
+    Vector3[] _linePoints = new Vector3[16];
+
+    /// <summary>Puts the world stage right after the cameras' clear.</summary>
+    public static void AddTo(DesktopWindow window) => window.Passes.AddAfter(RenderPassList.Cameras, Name, new WorldPass());
+
+    WorldPass() { }
+
+    void IRenderPass.Render(Runtime runtime)
+    {
+        var rendering = runtime.Rendering;
+        for (int i = 0; i < rendering.ViewCount; i++) DrawView(rendering.GetView(i));
+    }
+
+    void DrawView(CameraView view)
+    {
+        if (!_materialLoaded)
+        {
+            _material = Raylib.LoadMaterialDefault();
+            unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
+            _materialLoaded = true;
+        }
+        // The library's 3D mode, with its matrices replaced by the camera's own.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.Projection(view.Camera));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.View(view.Camera));
+        foreach (var renderer in view.Opaque) Draw(renderer);
+        foreach (var renderer in view.Transparent) Draw(renderer);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    void Draw(Renderer renderer)
+    {
+        switch (renderer)
+        {
+            case MeshRenderer { Mesh: { } mesh } meshRenderer:
+                DrawMesh(mesh, meshRenderer.SharedMaterial, Color.White, null, meshRenderer.Transform.LocalToWorldMatrix);
+                break;
+            case SpriteRenderer sprite:
+                var size = Matrix4x4.CreateScale(sprite.Size.X, sprite.Size.Y, 1);
+                DrawMesh(_spriteQuad, sprite.SharedMaterial, sprite.Color, sprite.Sprite, size * sprite.Transform.LocalToWorldMatrix);
+                break;
+            case LineRenderer line:
+                DrawLine(line);
+                break;
+        }
+    }
+
+    void DrawMesh(Mesh mesh, Material? material, Color tint, string? texture, Matrix4x4 localToWorld)
+    {
+        if (mesh.Triangles.Length == 0) return;
+        ApplyState(material);
+        var color = (material?.Color ?? Color.White) * tint;
+        var map = _whiteTexture;
+        if ((texture ?? material?.MainTexture) is { } name && _textures.Get(name) is { } loaded) map = loaded;
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = map;
+        }
+        Raylib.DrawMesh(Uploaded(mesh), _material, DrawSpace.Model(localToWorld));
+    }
+
+    void ApplyState(Material? material)
+    {
+        if (material is not null && material.Shader != "Unlit" && _shadersLogged.Add(material.Shader))
+            EngineLog.Warning($"Shader \"{material.Shader}\" is not available yet; drawn unlit");
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(GlFactor(material?.SourceBlend ?? BlendFactor.SourceAlpha), GlFactor(material?.DestinationBlend ?? BlendFactor.OneMinusSourceAlpha), GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        if (material?.DepthWrite ?? true) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+    }
+
+    void DrawLine(LineRenderer line)
+    {
+        int count = line.PositionCount;
+        if (count < 2) return;
+        if (_linePoints.Length < count) _linePoints = new Vector3[Math.Max(count, _linePoints.Length * 2)];
+        line.GetWorldPositions(_linePoints);
+        ApplyState(line.SharedMaterial);
+        for (int i = 0; i + 1 < count; i++) DrawSegment(line, i, i + 1);
+        if (line.Loop) DrawSegment(line, count - 1, 0);
+    }
+
+    void DrawSegment(LineRenderer line, int from, int to)
+    {
+        float t = (float)from / Math.Max(1, line.PositionCount - 1);
+        var color = Color.Lerp(line.StartColor, line.EndColor, t) * (line.SharedMaterial?.Color ?? Color.White);
+        Raylib.DrawLine3D(DrawSpace.FromWorld(_linePoints[from]), DrawSpace.FromWorld(_linePoints[to]), color.ToRaylib());
+    }
+
+    const int GlFuncAdd = 0x8006;
+
+    static int GlFactor(BlendFactor factor) => factor switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SourceColor => 0x0300,
+        BlendFactor.OneMinusSourceColor => 0x0301,
+        BlendFactor.SourceAlpha => 0x0302,
+        BlendFactor.OneMinusSourceAlpha => 0x0303,
+        BlendFactor.DestinationAlpha => 0x0304,
+        BlendFactor.OneMinusDestinationAlpha => 0x0305,
+        BlendFactor.DestinationColor => 0x0306,
+        BlendFactor.OneMinusDestinationColor => 0x0307,
+        _ => 1,
+    };
+
+    Raylib_cs.Mesh Uploaded(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var known))
+        {
+            if (known.Version == mesh.Version) return known.Gpu;
+            Raylib.UnloadMesh(known.Gpu);
+        }
+        var gpu = Upload(mesh);
+        _meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    /// <summary>
+    /// Uploads the triangles unindexed, corners in the library's winding: its indices are 16-bit,
+    /// and an unindexed mesh has no vertex limit.
+    /// </summary>
+    static unsafe Raylib_cs.Mesh Upload(Mesh mesh)
+    {
+        var corners = new int[mesh.Triangles.Length];
+        DrawSpace.Winding(mesh.Triangles, corners);
+        int n = corners.Length;
+        var gpu = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = n / 3 };
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        for (int i = 0; i < n; i++) Put3(gpu.Vertices, i, mesh.Vertices[corners[i]]);
+        if (mesh.Normals.Length > 0)
+        {
+            gpu.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            for (int i = 0; i < n; i++) Put3(gpu.Normals, i, mesh.Normals[corners[i]]);
+        }
+        if (mesh.Uv.Length > 0)
+        {
+            gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+            // Texture rows run top down in the library; v runs bottom up in the engine.
+            for (int i = 0; i < n; i++) { var uv = mesh.Uv[corners[i]]; gpu.TexCoords[2 * i] = uv.X; gpu.TexCoords[2 * i + 1] = 1 - uv.Y; }
+        }
+        if (mesh.Colors.Length > 0)
+        {
+            gpu.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                var (r, g, b, a) = mesh.Colors[corners[i]].ToBytes();
+                gpu.Colors[4 * i] = r; gpu.Colors[4 * i + 1] = g; gpu.Colors[4 * i + 2] = b; gpu.Colors[4 * i + 3] = a;
+            }
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    static unsafe void Put3(float* into, int index, Vector3 v)
+    {
+        into[3 * index] = v.X;
+        into[3 * index + 1] = v.Y;
+        into[3 * index + 2] = v.Z;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tideline.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Tideline.Tests.Desktop;
+
+/// <summary>
+/// One windowed run of the client on a small world: a camera, an unlit cube and quads, one quad
+/// turned away, one cube on a layer the camera does not draw and one behind the camera.
+/// </summary>
+public sealed class WorldWindowRun : IDisposable
+{
+    internal const string Scene = """
+        { "name": "World", "objects": [
+          { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
+            "components": [ { "type": "SceneCamera", "fields": { "BackgroundColor": "#204060FF", "CullingMask": -257 } } ] },
+          { "name": "Red cube", "position": [-3, 0, 0], "rotation": [20, 30, 0], "scale": [2, 2, 2],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#FF0000FF" } } } ] },
+          { "name": "Green quad", "position": [3, 0, 0], "scale": [2, 2, 2],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Quad" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#00FF00FF" } } } ] },
+          { "name": "Blue quad turned away", "position": [0, 3, 0], "rotation": [0, 180, 0], "scale": [2, 2, 2],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Quad" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#0000FFFF" } } } ] },
+          { "name": "Yellow on a hidden layer", "layer": 8, "position": [0, -3, 0], "scale": [2, 2, 2],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#FFFF00FF" } } } ] },
+          { "name": "White behind", "position": [0, 0, -20], "scale": [30, 30, 1],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#FFFFFFFF" } } } ] }
+        ] }
+        """;
+
+    public WorldWindowRun()
+    {
+        Fixture = new FixtureContent(Scene);
+        var png = Path.Combine(Fixture.Root, "world.png");
+        Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
+        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+    }
+
+    internal FixtureContent Fixture { get; }
+    public ClientResult Result { get; }
+    public PngPixels? Frame { get; }
+
+    public void Dispose() => Fixture.Dispose();
+}
+
+[Collection("Engine")]
+public sealed class WorldWindowTests(WorldWindowRun run) : IClassFixture<WorldWindowRun>, IDisposable
+{
+    static readonly RColor Background = new(0x20, 0x40, 0x60, 0xFF);
+    readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    PngPixels Frame
+    {
+        get
+        {
+            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
+            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
+        }
+    }
+
+    /// <summary>Where the engine's own camera, posed as in the scene, puts a world point in the screenshot.</summary>
+    (int X, int Y) Pixel(Vector3 world)
+    {
+        ScreenInfo.Width = Frame.Width;
+        ScreenInfo.Height = Frame.Height;
+        var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var screen = camera.WorldToScreenPoint(world);
+        // The screenshot's rows run top down.
+        return ((int)screen.X, Frame.Height - 1 - (int)screen.Y);
+    }
+
+    [Theory]
+    // A point, the colour expected there, and why.
+    [InlineData(-3, 0, 0, 0xFF, 0x00, 0x00, "the cube, left of the centre as −x is")]
+    [InlineData(3, 0, -0.01f, 0x00, 0xFF, 0x00, "the quad facing the camera, right of the centre")]
+    [InlineData(3.9f, 0.9f, 0, 0x00, 0xFF, 0x00, "the quad's upper right, inside")]
+    [InlineData(4.1f, 1.1f, 0, 0x20, 0x40, 0x60, "beyond the quad's upper right corner")]
+    [InlineData(0, 3, 0, 0x20, 0x40, 0x60, "a quad turned away shows its back face: culled")]
+    [InlineData(0, -3, 0, 0x20, 0x40, 0x60, "a layer out of the camera's culling mask")]
+    public void The_world_shows_where_the_engines_camera_projects_it(float x, float y, float z, int r, int g, int b, string why)
+    {
+        var (px, py) = Pixel(new Vector3(x, y, z));
+        Assert.True(new RColor((byte)r, (byte)g, (byte)b, (byte)255).Equals(Frame[px, py]), $"{why}: pixel ({px}, {py}) is {Frame[px, py]}");
+    }
+
+    [Fact]
+    public void Nothing_behind_the_camera_is_drawn_and_the_background_fills_the_rest()
+    {
+        Assert.Equal(0, Frame.Count(new RColor((byte)255, (byte)255, (byte)255, (byte)255)));
+        Assert.Equal(Background, Frame[5, 5]);
+        Assert.Equal(Background, Frame[Frame.Width - 5, Frame.Height - 5]);
+    }
+}
