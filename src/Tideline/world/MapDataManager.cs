@@ -9,7 +9,7 @@ namespace CoreBase;
 /// document, the battle map's cell types, and the terrain document's objects per terrain area.
 /// Scripts call every public member by reflection. Main thread only.
 /// </summary>
-public class MapDataManager : Manager
+public partial class MapDataManager : Manager
 {
     /// <summary>World units per map cell along x and z.</summary>
     public readonly int mesh_scale = 40;
