@@ -67,6 +67,12 @@ public sealed class BuiltInResourceCache
                 if (File.Exists(basePath + ext)) return new TextureAsset(name, basePath + ext);
             if (type == typeof(TextureAsset)) return null;
         }
+        if (type == typeof(AudioClipAsset) || type == typeof(Asset))
+        {
+            foreach (var ext in new[] { ".wav", ".ogg" })
+                if (File.Exists(basePath + ext)) return new AudioClipAsset(name, File.ReadAllBytes(basePath + ext), ext);
+            if (type == typeof(AudioClipAsset)) return null;
+        }
         if (type == typeof(TextAsset) || type == typeof(Asset))
         {
             foreach (var ext in new[] { ".txt", ".json", ".bytes", ".csv", ".xml" })

@@ -14,9 +14,7 @@ public sealed class DemoContentTests : IDisposable
 
     void StartDemo()
     {
-        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
-            _world.CopyRepoContent(file);
-        _world.UseScenes("Scenes/Main.scene.json");
+        _world.CopyDemoStart();
         _world.Runtime.LoadSceneNow(0);
     }
 

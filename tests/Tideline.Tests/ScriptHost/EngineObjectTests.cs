@@ -42,6 +42,36 @@ public sealed class EngineObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_held_destroyed_object_answers_IsDestroyed_and_passes_only_to_the_unset_aware_calls()
+    {
+        _env.ExportClass(typeof(EngineObject));
+        _env.DoString("wreck = SceneObject.New('wreck')");
+        Assert.Equal(false, _env.DoString("return wreck.IsDestroyed")[0]);
+        _env.DoString("EngineObject.DestroyImmediate(wreck)");
+        Assert.Equal(new object?[] { true, true }, _env.DoString("""
+            EngineObject.Destroy(wreck)
+            EngineObject.DestroyImmediate(wreck)
+            return wreck.IsDestroyed, EngineObject.IsUnset(wreck)
+            """));
+    }
+
+    [Fact]
+    public void SetParent_to_a_destroyed_object_fails_and_leaves_the_child_where_it_was()
+    {
+        _env.ExportClass(typeof(Transform));
+        var dock = new SceneObject("dock");
+        var boat = new SceneObject("boat");
+        boat.Transform.SetParent(dock.Transform);
+        _probe.Target = boat;
+        _env.DoString("boat = probe.Target wreck = SceneObject.New('wreck') wreckTransform = wreck.Transform");
+        EngineObject.DestroyImmediate(SceneObject.Find("wreck"));
+
+        var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("boat.Transform:SetParent(wreckTransform)"));
+        Assert.Contains("SetParent: bad argument #2 (the Transform has been destroyed) for parameter 'parent'", ex.Message);
+        Assert.Same(dock.Transform, boat.Transform.Parent); // was moved to the root
+    }
+
+    [Fact]
     public void Objects_are_created_found_and_released_with_their_userdata()
     {
         var results = _env.DoString("""

@@ -79,10 +79,31 @@ public sealed class ErrorTests : IDisposable
         Assert.Equal(42.0, results[2]);
     }
 
-    [Fact]
-    public void Non_string_error_values_are_described()
+    [Theory]
+    [InlineData("error(setmetatable({}, { __tostring = function() return '潮汐表丢失' end }))", "潮汐表丢失")]
+    [InlineData("error({})", "table: ")]
+    [InlineData("error(false)", "false")]
+    [InlineData("error(nil)", "nil")]
+    [InlineData("error(42)", "42")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('again') end }))", "(error object is a table value)")]
+    public void Any_error_object_reaches_native_code_through_tostring_with_its_traceback(string chunk, string messageStart)
     {
-        var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("error({})"));
-        Assert.Equal("(error object is a table value)", ex.Message);
+        var ex = Assert.Throws<LuaScriptException>(() => _env.DoString(chunk));
+        Assert.StartsWith(messageStart, ex.Message);
+        Assert.StartsWith("stack traceback:", ex.LuaTraceback); // a non-string object used to arrive without one
+        Assert.Contains("in main chunk", ex.LuaTraceback);
+    }
+
+    [Theory]
+    [InlineData(999_999)]
+    [InlineData(1_000_000)]
+    [InlineData(3_000_000)]
+    public void A_call_with_more_arguments_than_the_Lua_stack_holds_fails_cleanly(int count)
+    {
+        using var countArgs = (LuaFunction)_env.DoString("return function(...) return select('#', ...) end")[0]!;
+        var ex = Assert.Throws<LuaScriptException>(() => countArgs.CallWithResults(new object?[count]));
+        Assert.Contains("stack overflow", ex.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(_env.MainState));
+        Assert.Equal(new object?[] { 3.0 }, countArgs.CallWithResults(1, 2, 3));
     }
 }

@@ -51,6 +51,21 @@ public sealed class HandleTests : IDisposable
     }
 
     [Fact]
+    public void A_handle_revived_by_a_script_finalizer_reads_as_released_and_never_reaches_the_next_object()
+    {
+        var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("""
+            local holder = setmetatable({ handle = Probe.New("first") }, { __gc = function(t) revived = t.handle end })
+            holder = nil
+            collectgarbage() collectgarbage()
+            assert(revived ~= nil, "the finalizer ran")
+            second = Probe.New("second") -- takes the slot the first one freed
+            revived.Name = "overwritten"
+            """));
+        Assert.Contains("released", ex.Message);
+        Assert.Equal(new object?[] { "second", null }, _env.DoString("return second.Name, Probe.Kind(revived) == 'Probe' or nil"));
+    }
+
+    [Fact]
     public void The_same_Lua_function_gives_the_same_delegate_so_listeners_can_be_removed()
     {
         var results = _env.DoString("""

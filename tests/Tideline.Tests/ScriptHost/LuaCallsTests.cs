@@ -95,6 +95,32 @@ public sealed class LuaCallsTests : IDisposable
         Assert.Equal(1.0, lua.DoString("return count")[0]);
     }
 
+    [Theory]
+    [InlineData("CoreBase.GameManager")] // a second one ran Main.Init again
+    [InlineData("CoreBase.LuaManager")]
+    [InlineData("CoreBase.LuaLooper")]
+    public void A_type_from_GetType_outside_the_export_list_builds_nothing(string typeName)
+    {
+        var lua = StartLua("").Env!;
+        Assert.Equal(true, lua.DoString($"return LuaHelper.GetType('{typeName}') ~= nil")[0]); // GetType still answers
+        var ex = Assert.Throws<LuaScriptException>(() =>
+            lua.DoString($"SceneObject.New('host'):AddComponent(LuaHelper.GetType('{typeName}'))"));
+        Assert.Contains("is not exported to scripts", ex.Message);
+        Assert.DoesNotContain(SceneObject.Find("host")!.GetComponents<Component>(), c => c is not Transform);
+    }
+
+    [Fact]
+    public void A_type_on_the_export_list_still_builds_through_its_class_table_or_its_type_handle()
+    {
+        var lua = StartLua("").Env!;
+        Assert.Equal(new object?[] { true, true }, lua.DoString("""
+            local host = SceneObject.New("host")
+            local byTable = host:AddComponent(ImageGraphic)
+            local byHandle = host:AddComponent(LuaHelper.GetType("Tideline.Engine.TextGraphic"))
+            return byTable ~= nil, byHandle ~= nil
+            """));
+    }
+
     [Fact]
     public void OnJsonCallFunc_logs_the_text_then_calls_the_function_with_it()
     {
@@ -105,5 +131,18 @@ public sealed class LuaCallsTests : IDisposable
         LuaHelper.OnJsonCallFunc("{}", null);
         Assert.Equal(new[] { "OnJsonCallback data:>>{\"港口\":1} lenght:>>8", "OnJsonCallback data:>>{} lenght:>>2" }, log.Messages(LogLevel.Warning));
         Assert.Equal("{\"港口\":1}", lua.DoString("return got")[0]);
+    }
+
+    [Fact]
+    public void RunTestUniTask_calls_its_callback_before_it_returns()
+    {
+        var lua = StartLua("").Env!;
+        Assert.Equal(new object?[] { 1.0, 1.0 }, lua.DoString("""
+            local calls = 0
+            LuaHelper.RunTestUniTask(function() calls = calls + 1 end, 1000)
+            local after = calls
+            LuaHelper.RunTestUniTask(nil, 1000)
+            return after, calls
+            """));
     }
 }

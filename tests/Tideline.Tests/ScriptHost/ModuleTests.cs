@@ -25,6 +25,7 @@ public sealed class ModuleTests : IDisposable
     [Fact]
     public void The_socket_modules_give_the_wall_clock()
     {
+        SocketCore.Register(_env);
         var results = _env.DoString("local s = require('socket') return s.gettime(), rawequal(s, require('socket.core'))");
         double expected = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
         Assert.InRange((double)results[0]!, expected - 5, expected + 1);

@@ -49,6 +49,13 @@ public class Probe
     public void RemovePinged(Action a) => Pinged -= a;
     public void Ping() { OnPing?.Invoke(); Pinged?.Invoke(); }
 
+    public int Count { get; set; }
+    public static long Wide(long x) => x;
+    public static byte Narrow(byte b) => b;
+    public static string Kind(object value) => value?.GetType().Name ?? "null";
+    public MemoryStream Stream { get; } = new();
+    public System.Reflection.MethodInfo Method => typeof(Probe).GetMethod(nameof(Ping))!;
+
     public Func<int, int, int>? Combine;
     public int RunCombine(int a, int b) => Combine!(a, b);
 }

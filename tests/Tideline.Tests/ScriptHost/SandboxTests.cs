@@ -60,6 +60,67 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal(2.0, _env.DoString("return #package.searchers")[0]);
     }
 
+    /// <summary>Each road a script might take to run a binary chunk; the chunk would set "escaped".</summary>
+    [Theory]
+    [InlineData("load(dump)")]
+    [InlineData("load(dump, 'x', 'b')")]
+    [InlineData("load(dump, 'x', 'bt', {})")]
+    [InlineData("local sent = false load(function() if sent then return nil end sent = true return dump end)")]
+    [InlineData("require('dumped')")]
+    // The raw loader behind load, reached through the running functions on the stack (it took binary chunks).
+    [InlineData("local raw load(function() raw = debug.getinfo(2, 'f').func end) raw(dump)()")]
+    [InlineData("local raw load(function() raw = debug.getinfo(2).func end) raw(dump)()")]
+    [InlineData("local raw load(function() raw = debug.getinfo(coroutine.running(), 2, 'f').func end) raw(dump)()")]
+    [InlineData("local raw load(function() raw = debug.getinfo(2, 'fS').func end) raw(dump)()")]
+    public void No_road_leads_to_running_a_binary_chunk(string road)
+    {
+        var holder = new DumpHolder();
+        _env.ExportMembers(typeof(DumpHolder));
+        using (var globals = _env.Globals) globals["holder"] = holder;
+        _env.DoString("dump = string.dump(function() escaped = true end) holder:Keep(dump)");
+        _env.ScriptLoader = (ref string name) => holder.Bytes;
+
+        var outcome = _env.DoString("return pcall(function() " + road + " end)");
+        Assert.Null(_env.DoString("return escaped")[0]);
+        if (outcome[0] is false) Assert.IsType<string>(outcome[1]); // a clean Lua error, never a crash
+        Assert.Equal(0x1B, holder.Bytes![0]); // it was a binary chunk
+    }
+
+    public sealed class DumpHolder
+    {
+        public byte[]? Bytes;
+        public void Keep(byte[] bytes) => Bytes = bytes;
+    }
+
+    [Fact]
+    public void Functions_on_the_stack_never_reach_a_script_not_even_under_a_native_call()
+    {
+        var results = _env.DoString("""
+            local found = {}
+            probe.OnPing = function()
+              for level = 0, 8 do
+                local info = debug.getinfo(level)
+                if info and info.func then found[#found + 1] = info.func end
+                local withF = debug.getinfo(level, "f")
+                if withF and withF.func then found[#found + 1] = withF.func end
+              end
+            end
+            probe:Ping()
+            local here = debug.getinfo(1, "Sl")
+            return #found, here.currentline, here.short_src
+            """, "road");
+        Assert.Equal(new object?[] { 0.0, 11.0, "[string \"road\"]" }, results); // levels still count from the caller
+    }
+
+    [Theory]
+    [InlineData("probe.Stream")]
+    [InlineData("probe.Method")]
+    public void Streams_and_reflection_objects_are_refused_at_the_push(string path)
+    {
+        var ex = Assert.Throws<LuaScriptException>(() => _env.DoString("return " + path));
+        Assert.Contains("cannot cross to scripts", ex.Message);
+    }
+
     [Fact]
     public void Load_keeps_its_environment_argument()
     {

@@ -47,7 +47,7 @@ internal static class PbModule
     {
         if (depth > ProtoCodec.MaxDepth) throw new ArgumentException($"pb.encode: tables nested deeper than {ProtoCodec.MaxDepth} (a table that holds itself?)");
         if (idx < 0) idx = lua_gettop(L) + idx + 1;
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         var table = new Dictionary<object, object?>();
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
@@ -81,7 +81,7 @@ internal static class PbModule
 
     static void Push(IntPtr L, object? value)
     {
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         switch (value)
         {
             case null: lua_pushnil(L); break;

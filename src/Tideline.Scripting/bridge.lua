@@ -8,7 +8,19 @@ local setmetatable, getmetatable, ipairs, unpack, rawload = setmetatable, getmet
 local format, concat, pack = string.format, table.concat, table.pack
 local sqrt, sin, cos, rad = math.sqrt, math.sin, math.cos, math.rad
 
-local bridge = { traceback = debug.traceback }
+local rawtraceback, rawgetinfo, gsub, pcall, running = debug.traceback, debug.getinfo, string.gsub, pcall, coroutine.running
+
+local bridge = {}
+
+-- The message handler of every call from native code: any error object becomes text through
+-- tostring, and the traceback follows it.
+function bridge.traceback(e)
+  if type(e) ~= "string" then
+    local ok, text = pcall(tostring, e)
+    e = ok and type(text) == "string" and text or format("(error object is a %s value)", type(e))
+  end
+  return rawtraceback(e, 2)
+end
 
 -- Bound members return one value (or none); on failure the marker and the message.
 local function wrap(native)
@@ -39,7 +51,10 @@ function bridge.instanceMeta(name, methods, getters, setters, tostr, eq, gc)
     end,
     __newindex = function(self, key, value)
       local s = setters[key]
-      if s == nil then error(format("%s has no settable member '%s'", name, tostring(key)), 2) end
+      if s == nil then
+        if methods[key] ~= nil or getters[key] ~= nil then error(format("%s.%s is read-only", name, tostring(key)), 2) end
+        error(format("%s has no settable member '%s'", name, tostring(key)), 2)
+      end
       return s(self, value)
     end,
     __tostring = wrap(tostr),
@@ -61,7 +76,10 @@ function bridge.classTable(name, statics, getters, setters)
     end,
     __newindex = function(_, key, value)
       local s = setters[key]
-      if s == nil then error(format("%s has no settable static member '%s'", name, tostring(key)), 2) end
+      if s == nil then
+        if rawget(statics, key) ~= nil or getters[key] ~= nil then error(format("%s.%s is read-only", name, tostring(key)), 2) end
+        error(format("%s has no settable static member '%s'", name, tostring(key)), 2)
+      end
       return s(value)
     end,
     __metatable = name,
@@ -225,7 +243,26 @@ package.searchers = { preloadSearcher, searchHost }
 package.loadlib, package.cpath, package.path, package.searchpath = nil, nil, nil, nil
 io, dofile, loadfile = nil, nil, nil
 os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
-debug = { traceback = debug.traceback, getinfo = debug.getinfo }
+-- getinfo never hands out functions: a running function could be the raw loader behind `load`
+-- (which takes binary chunks) or a native without its wrapper.
+local function infoWithoutFunction(info)
+  if info ~= nil then info.func = nil end
+  return info
+end
+local function withoutF(what)
+  if what == nil then return "lnSrtuL" end
+  if type(what) == "string" then return (gsub(what, "f", "")) end
+  return what
+end
+local function getinfo(a, b, c)
+  if type(a) == "thread" then
+    if a == running() and type(b) == "number" then b = b + 1 end
+    return infoWithoutFunction(rawgetinfo(a, b, withoutF(c)))
+  end
+  if type(a) == "number" then a = a + 1 end -- levels as the caller counts them, not counting this wrapper
+  return infoWithoutFunction(rawgetinfo(a, withoutF(b)))
+end
+debug = { traceback = rawtraceback, getinfo = getinfo }
 package.loaded.io, package.loaded.os, package.loaded.debug = nil, os, debug
 
 return bridge

@@ -119,9 +119,19 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr> f, IntPtr ud);
+
     // ---- Helpers ----
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    /// <summary>Makes room for <paramref name="n"/> more values; a full stack fails cleanly instead of being written past its end.</summary>
+    public static void CheckStack(IntPtr L, int n)
+    {
+        if (lua_checkstack(L, n) == 0)
+            throw new LuaScriptException($"stack overflow (no room for {n} more values)", "");
+    }
     public static void Remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); Pop(L, 1); }
 
     public static double? ToNumber(IntPtr L, int idx)

@@ -30,14 +30,26 @@ internal static class Conversions
         !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters
         && !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Nullable<>));
 
-    /// <summary>An expression that reads the value at <paramref name="idx"/> as <paramref name="t"/>.</summary>
-    public static Expression Read(Type t, Expression env, Expression lua, Expression idx)
+    /// <summary>
+    /// An expression that reads the value at <paramref name="idx"/> as <paramref name="t"/>. With
+    /// <paramref name="storing"/> (a property or field) a destroyed engine object stores as null.
+    /// </summary>
+    public static Expression Read(Type t, Expression env, Expression lua, Expression idx, bool storing = false)
     {
         Expression Call(string name) => Expression.Call(Values(name), env, lua, idx);
         if (t == typeof(double)) return Call(nameof(LuaValues.ReadDouble));
         if (IsFloating(t)) return Expression.Convert(Call(nameof(LuaValues.ReadDouble)), t);
         if (t == typeof(long)) return Call(nameof(LuaValues.ReadInt64));
-        if (IsIntegral(t) || t.IsEnum) return Expression.Convert(Call(nameof(LuaValues.ReadInt64)), t);
+        if (t == typeof(int)) return Call(nameof(LuaValues.ReadInt32));
+        if (t.IsEnum)
+            return Expression.Convert(Expression.Call(Values(nameof(LuaValues.ReadEnum)), env, lua, idx,
+                Expression.Constant(EnumValues.Of(t))), t);
+        if (IsIntegral(t))
+        {
+            var (min, max) = RangeOf(t);
+            return Expression.Convert(Expression.Call(Values(nameof(LuaValues.ReadIntegerIn)), env, lua, idx,
+                Expression.Constant(min), Expression.Constant(max), Expression.Constant(t.Name)), t);
+        }
         if (t == typeof(bool)) return Call(nameof(LuaValues.ReadBoolean));
         if (t == typeof(string)) return Call(nameof(LuaValues.ReadString));
         if (t == typeof(byte[])) return Call(nameof(LuaValues.ReadBytes));
@@ -54,7 +66,28 @@ internal static class Conversions
         if (t.IsArray)
             return Expression.Convert(Expression.Call(Values(nameof(LuaValues.ReadArray)), env, lua, idx,
                 Expression.Constant(t.GetElementType()!, typeof(Type))), t);
-        return Expression.Convert(Expression.Call(Values(nameof(LuaValues.ReadObject)), env, lua, idx, type), t);
+        var reader = storing ? nameof(LuaValues.ReadObjectOrUnset) : nameof(LuaValues.ReadObject);
+        return Expression.Convert(Expression.Call(Values(reader), env, lua, idx, type), t);
+    }
+
+    /// <summary>The values an integral type holds, as far as a Lua integer reaches (ulong up to long.MaxValue).</summary>
+    static (long Min, long Max) RangeOf(Type t) =>
+        t == typeof(byte) ? (byte.MinValue, byte.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue)
+        : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(ushort) ? (ushort.MinValue, ushort.MaxValue)
+        : t == typeof(int) ? (int.MinValue, int.MaxValue)
+        : t == typeof(uint) ? (uint.MinValue, uint.MaxValue)
+        : t == typeof(ulong) ? (0, long.MaxValue)
+        : (long.MinValue, long.MaxValue);
+
+    /// <summary>Whether the integer at idx (or a float with an exact integer value) fits <paramref name="t"/>.</summary>
+    static bool FitsIntegral(IntPtr L, int idx, Type t)
+    {
+        if (LuaNative.ToInteger(L, idx) is not { } v) return false;
+        if (t.IsEnum) return EnumValues.Of(t).Defines(v);
+        var (min, max) = RangeOf(t);
+        return v >= min && v <= max;
     }
 
     /// <summary>An expression that pushes <paramref name="value"/> of type <paramref name="t"/>.</summary>
@@ -98,7 +131,8 @@ internal static class Conversions
             case LuaTypeCode.None:
                 return !t.IsValueType ? 1 : 0;
             case LuaTypeCode.Number:
-                if (IsIntegral(t) || t.IsEnum) return LuaNative.lua_isinteger(L, idx) != 0 ? 3 : 1;
+                if (IsIntegral(t) || t.IsEnum)
+                    return !FitsIntegral(L, idx, t) ? 0 : LuaNative.lua_isinteger(L, idx) != 0 ? 3 : 1;
                 if (IsFloating(t)) return LuaNative.lua_isinteger(L, idx) != 0 ? 2 : 3;
                 return 0;
             case LuaTypeCode.Boolean:
@@ -116,6 +150,7 @@ internal static class Conversions
                 var obj = env.ToObject(L, idx);
                 if (obj is EngineObject { IsDestroyed: true }) return !t.IsValueType ? 1 : 0;
                 if (obj is null || !t.IsInstanceOfType(obj)) return 0;
+                if (obj is Type named && !env.IsExportedClass(named)) return 0;
                 return obj.GetType() == t ? 3 : 2;
             default:
                 return 0;
@@ -144,4 +179,30 @@ internal static class ValueCodec<T>
         var idx = Expression.Parameter(typeof(int), "idx");
         return Expression.Lambda<Func<LuaEnv, IntPtr, int, T>>(Conversions.Read(typeof(T), env, lua, idx), env, lua, idx).Compile();
     }
+}
+
+/// <summary>The values one enum type defines, for checking script numbers before they become that enum.</summary>
+internal sealed class EnumValues
+{
+    static readonly ConcurrentDictionary<Type, EnumValues> s_cache = new();
+
+    readonly HashSet<long> _defined;
+    readonly long _flagMask;
+    readonly bool _isFlags;
+
+    EnumValues(Type type)
+    {
+        Name = type.Name;
+        _defined = Enum.GetValuesAsUnderlyingType(type).Cast<object>()
+            .Select(v => v is ulong u ? unchecked((long)u) : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture))
+            .ToHashSet();
+        _isFlags = type.IsDefined(typeof(FlagsAttribute), false);
+        foreach (var v in _defined) _flagMask |= v;
+    }
+
+    public static EnumValues Of(Type type) => s_cache.GetOrAdd(type, static t => new EnumValues(t));
+
+    public string Name { get; }
+
+    public bool Defines(long value) => _defined.Contains(value) || (_isFlags && (value & ~_flagMask) == 0);
 }

@@ -12,11 +12,14 @@ public sealed partial class LuaEnv
 {
     const int UserdataTag = 0x7E1D_0B1E;
     const int UserdataSize = 8;
+    const int ReleasedSlot = -1;
+    const int RefusedMeta = 0; // no registry reference is 0
 
     readonly List<object?> _slots = new();
     readonly Stack<int> _freeSlots = new();
     readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Type> _memberTypes = new();
+    readonly HashSet<Type> _exportedClasses = new();
     readonly Dictionary<Type, int> _metaRefs = new();
     readonly Dictionary<IntPtr, Type> _classTables = new();
     readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _delegates = new();
@@ -45,6 +48,7 @@ public sealed partial class LuaEnv
         _freeSlots.Clear();
         _slotOf.Clear();
         _metaRefs.Clear();
+        _exportedClasses.Clear();
         _classTables.Clear();
         _delegates.Clear();
         _delegateSources.Clear();
@@ -60,6 +64,7 @@ public sealed partial class LuaEnv
     {
         CheckUsable();
         ExportMembers(type);
+        _exportedClasses.Add(type);
         if (ValueTypes.IsValueClass(type)) return; // the bridge defines these in Lua
         int top = lua_gettop(_L);
         try
@@ -80,9 +85,15 @@ public sealed partial class LuaEnv
         if (_memberTypes.Add(type)) _metaRefs.Clear();
     }
 
+    /// <summary>
+    /// Keeps a public member of <paramref name="type"/> (and of its subclasses) away from scripts in
+    /// every VM; hide before the type is exported, since a VM keeps what it has bound.
+    /// </summary>
+    public static void HideMember(Type type, string member) => TypeBinding.Hide(type, member);
+
     void PushClassTable(TypeBinding binding)
     {
-        _lua.CheckStack(8);
+        CheckStack(_L, 8);
         int top = lua_gettop(_L);
         PushBridgeField("classTable");
         _lua.PushString(binding.Name);
@@ -119,6 +130,9 @@ public sealed partial class LuaEnv
         }
     }
 
+    /// <summary>Whether scripts were given the class table of <paramref name="type"/>: only such a type handle passes back to native code.</summary>
+    internal bool IsExportedClass(Type type) => _exportedClasses.Contains(type);
+
     /// <summary>The type a class table stands for, when a script passes a class where a type is expected.</summary>
     internal Type? ClassTableType(IntPtr L, int idx) => _classTables.GetValueOrDefault(lua_topointer(L, idx));
 
@@ -128,12 +142,20 @@ public sealed partial class LuaEnv
         Type? bound = null;
         for (var t = runtimeType; t is not null && bound is null; t = t.BaseType)
             if (_memberTypes.Contains(t)) bound = t;
-        int reference = bound is null ? OpaqueMetaRef()
+        int reference = bound is null ? (IsRuntimeHandle(runtimeType) ? RefusedMeta : OpaqueMetaRef())
             : _metaRefs.TryGetValue(bound, out int shared) ? shared
             : _metaRefs[bound] = BuildMeta(TypeBinding.For(bound));
         _metaRefs[runtimeType] = reference;
         return reference;
     }
+
+    /// <summary>
+    /// Reflection objects, streams, files, processes and the runtime's own machinery never reach a
+    /// script, not even opaque. Type handles do (opaque; only exported classes pass back), and so do
+    /// delegates (passed back where a callback is expected).
+    /// </summary>
+    static bool IsRuntimeHandle(Type type) =>
+        !TypeBinding.MayBind(type) && !typeof(Type).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type);
 
     /// <summary>Objects of types outside the surface: scripts may hold, compare and pass them back, nothing more.</summary>
     int OpaqueMetaRef() => _opaqueMetaRef != 0 ? _opaqueMetaRef : _opaqueMetaRef = BuildMeta(TypeBinding.Opaque);
@@ -143,7 +165,7 @@ public sealed partial class LuaEnv
         int top = lua_gettop(_L);
         try
         {
-            _lua.CheckStack(10);
+            CheckStack(_L, 10);
             PushBridgeField("instanceMeta");
             _lua.PushString(binding.Name);
             PushNatives(binding.Methods);
@@ -171,6 +193,7 @@ public sealed partial class LuaEnv
             Pop(L, 2);
         }
         int metaRef = MetaRefFor(obj.GetType());
+        if (metaRef == RefusedMeta) throw new InvalidOperationException($"A {obj.GetType().Name} cannot cross to scripts");
         int newSlot = AllocSlot(obj);
         IntPtr block = lua_newuserdatauv(L, (UIntPtr)UserdataSize, 0);
         Marshal.WriteInt32(block, UserdataTag);
@@ -191,20 +214,36 @@ public sealed partial class LuaEnv
         return _slots.Count - 1;
     }
 
-    /// <summary>The object behind a userdata of this bridge, or null for any other value.</summary>
+    /// <summary>The object behind a userdata of this bridge, or null for any other value and for a released handle.</summary>
     internal object? ToObject(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != (int)LuaTypeCode.UserData) return null;
         IntPtr block = lua_touserdata(L, idx);
         if (Marshal.ReadInt32(block) != UserdataTag) return null;
-        return _slots[Marshal.ReadInt32(block, 4)];
+        int slot = Marshal.ReadInt32(block, 4);
+        return slot == ReleasedSlot ? null : _slots[slot];
     }
 
+    /// <summary>Whether the value is a handle of this bridge whose object was released by its collection.</summary>
+    internal static bool IsReleasedHandle(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != (int)LuaTypeCode.UserData) return false;
+        IntPtr block = lua_touserdata(L, idx);
+        return Marshal.ReadInt32(block) == UserdataTag && Marshal.ReadInt32(block, 4) == ReleasedSlot;
+    }
+
+    /// <summary>
+    /// The userdata's finalizer frees its slot. A script's own finalizer may bring the userdata back
+    /// to life afterwards, so the block forgets its slot: the revived handle reads as released and
+    /// never reaches the object that takes the slot next.
+    /// </summary>
     int CollectUserdata(IntPtr L)
     {
         IntPtr block = lua_touserdata(L, 1);
         if (block == IntPtr.Zero || Marshal.ReadInt32(block) != UserdataTag) return 0;
         int slot = Marshal.ReadInt32(block, 4);
+        if (slot == ReleasedSlot) return 0;
+        Marshal.WriteInt32(block, 4, ReleasedSlot);
         var obj = _slots[slot];
         _slots[slot] = null;
         _freeSlots.Push(slot);

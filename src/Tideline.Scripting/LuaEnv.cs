@@ -33,11 +33,14 @@ public sealed partial class LuaEnv : IDisposable
 
     readonly int _markerRef, _tracebackRef, _bridgeRef, _indexRef;
 
-    public LuaEnv()
+    /// <param name="memoryLimitBytes">The cap on the VM's memory while scripts run (see <see cref="MemoryLimitBytes"/>).</param>
+    public LuaEnv(long memoryLimitBytes = DefaultMemoryLimitBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(memoryLimitBytes);
         _ownerThread = Environment.CurrentManagedThreadId;
         _lua = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         _L = _lua.Handle;
+        InitMemoryBudget(memoryLimitBytes);
         _lua.NewTable();
         _markerRef = _lua.Ref(LuaRegistry.Index);
         InitObjects();
@@ -53,9 +56,6 @@ public sealed partial class LuaEnv : IDisposable
         _tracebackRef = RefBridgeField("traceback");
         _indexRef = RefBridgeField("index");
         InitValueTypes();
-
-        AddPreload("socket.core", typeof(SocketCore));
-        AddPreload("socket", "return require('socket.core')");
     }
 
     /// <summary>Reads script modules for require; without one only the preloaded modules are found.</summary>
@@ -97,7 +97,7 @@ public sealed partial class LuaEnv : IDisposable
         int top = lua_gettop(_L);
         try
         {
-            lua_checkstack(_L, 3);
+            CheckStack(_L, 3);
             lua_rawgeti(_L, RegistryIndex, _tracebackRef);
             if (_lua.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName, "t") != LuaStatus.OK)
                 throw new LuaScriptException(ErrorText(-1), "");
@@ -113,7 +113,7 @@ public sealed partial class LuaEnv : IDisposable
         int top = lua_gettop(_L);
         try
         {
-            lua_checkstack(_L, 3);
+            CheckStack(_L, 3);
             _lua.PushGlobalTable();
             PushString(_L, globalName);
             return lua_rawget(_L, -2) == (int)LuaTypeCode.Function ? NewFunctionRef(_L, -1) : null;
@@ -153,7 +153,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         if (_releasesPending) DrainReleases();
         int top = lua_gettop(_L);
-        lua_checkstack(_L, nargs + 4);
+        CheckStack(_L, nargs + 4); // the traceback handler, the function, the arguments and a value's temporaries
         lua_rawgeti(_L, RegistryIndex, _tracebackRef);
         lua_rawgeti(_L, RegistryIndex, functionRef);
         return top;
@@ -164,7 +164,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         value.CheckUsable();
         int top = lua_gettop(_L);
-        lua_checkstack(_L, 4);
+        CheckStack(_L, 6); // the value, a key and a value with its temporaries
         lua_rawgeti(_L, RegistryIndex, value.Reference);
         return top;
     }
@@ -173,7 +173,9 @@ public sealed partial class LuaEnv : IDisposable
     internal void EndCall(int top, int nargs, int nresults)
     {
         _depth++;
+        int previous = MarkScriptRunning(1);
         var status = _lua.PCall(nargs, nresults, top + 1);
+        MarkScriptRunning(previous);
         _depth--;
         if (status != LuaStatus.OK)
             throw LuaScriptException.FromHandlerOutput(ErrorText(-1));
@@ -235,8 +237,10 @@ public sealed partial class LuaEnv : IDisposable
     static int NativeEntry(IntPtr L)
     {
         var native = (NativeFunction)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+        int previous = native.Env.MarkScriptRunning(0);
         try { return native.Body(L); }
         catch (Exception ex) { return native.Env.Fail(L, ex.Message); }
+        finally { native.Env.MarkScriptRunning(previous); }
     }
 
     int Fail(IntPtr L, string message)
@@ -491,6 +495,7 @@ public sealed partial class LuaEnv : IDisposable
         }
         _liveRefs = 0;
         _lua.Close();
+        FreeMemoryBudget();
         ForgetObjects();
         foreach (var handle in _nativeHandles) handle.Free();
         _nativeHandles.Clear();

@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Tideline.Engine;
 
 namespace Tideline.ScriptHost;
 
@@ -10,6 +11,7 @@ namespace Tideline.ScriptHost;
 internal static class InvokerCompiler
 {
     static readonly MethodInfo s_readSelf = typeof(LuaValues).GetMethod(nameof(LuaValues.ReadSelf))!;
+    static readonly MethodInfo s_readSelfEvenDestroyed = typeof(LuaValues).GetMethod(nameof(LuaValues.ReadSelfEvenDestroyed))!;
     static readonly MethodInfo s_badSelf = typeof(LuaValues).GetMethod(nameof(LuaValues.BadSelf))!;
     static readonly MethodInfo s_readParams = typeof(LuaValues).GetMethod(nameof(LuaValues.ReadParams))!;
     static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
@@ -21,15 +23,27 @@ internal static class InvokerCompiler
         public readonly ParameterExpression Top = Expression.Variable(typeof(int), "top");
 
         /// <summary>The instance at slot 1 as <paramref name="type"/>, tested with a plain type check.</summary>
-        public Expression Self(Type type)
+        public Expression Self(Type type, bool evenDestroyed = false)
         {
             var obj = Expression.Variable(typeof(object), "self");
             return Expression.Block(type, new[] { obj },
-                Expression.Assign(obj, Expression.Call(s_readSelf, Env, Lua)),
+                Expression.Assign(obj, Expression.Call(evenDestroyed ? s_readSelfEvenDestroyed : s_readSelf, Env, Lua)),
                 Expression.Condition(
                     Expression.TypeIs(obj, type),
                     Expression.Convert(obj, type),
                     Expression.Throw(Expression.Call(s_badSelf, Lua, Expression.Constant(type, typeof(Type))), type)));
+        }
+
+        /// <summary>
+        /// The member use on the instance; a value-type instance is read into a local first, since a
+        /// value's member cannot be reached on the type check's expression itself.
+        /// </summary>
+        public static Expression OnSelf(Expression? self, Func<Expression?, Expression> use)
+        {
+            if (self is null || !self.Type.IsValueType) return use(self);
+            var local = Expression.Variable(self.Type, "value");
+            var body = use(local);
+            return Expression.Block(body.Type, new[] { local }, Expression.Assign(local, self), body);
         }
 
         bool _usesTop;
@@ -89,7 +103,7 @@ internal static class InvokerCompiler
         var f = new Frame();
         var self = method.IsStatic ? null : f.Self(method.ReflectedType ?? method.DeclaringType!);
         var args = f.Arguments(method.GetParameters(), method.IsStatic ? 1 : 2);
-        return f.Compile(f.Returning(Expression.Call(self, method, args)));
+        return f.Compile(Frame.OnSelf(self, on => f.Returning(Expression.Call(on, method, args))));
     }
 
     public static LuaInvoker Constructor(Type type, ConstructorInfo? ctor)
@@ -103,8 +117,8 @@ internal static class InvokerCompiler
     {
         var f = new Frame();
         bool isStatic = IsStatic(member);
-        var owner = isStatic ? null : f.Self(member.ReflectedType!);
-        return f.Compile(f.Returning(Expression.MakeMemberAccess(owner, member)));
+        var owner = isStatic ? null : f.Self(member.ReflectedType!, evenDestroyed: AnswersWhenDestroyed(member));
+        return f.Compile(Frame.OnSelf(owner, on => f.Returning(Expression.MakeMemberAccess(on, member))));
     }
 
     public static LuaInvoker Setter(MemberInfo member)
@@ -113,9 +127,13 @@ internal static class InvokerCompiler
         bool isStatic = IsStatic(member);
         var owner = isStatic ? null : f.Self(member.ReflectedType!);
         var access = Expression.MakeMemberAccess(owner, member);
-        var value = Conversions.Read(access.Type, f.Env, f.Lua, Expression.Constant(isStatic ? 1 : 2));
+        var value = Conversions.Read(access.Type, f.Env, f.Lua, Expression.Constant(isStatic ? 1 : 2), storing: true);
         return f.Compile(Expression.Block(Expression.Assign(access, value), Expression.Constant(0)));
     }
+
+    /// <summary>Scripts ask a held object whether it was destroyed; every other member fails on a destroyed one.</summary>
+    static bool AnswersWhenDestroyed(MemberInfo member) =>
+        member.DeclaringType == typeof(EngineObject) && member.Name == nameof(EngineObject.IsDestroyed);
 
     static bool IsStatic(MemberInfo member) => member switch
     {

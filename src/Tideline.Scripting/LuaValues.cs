@@ -11,7 +11,17 @@ namespace Tideline.ScriptHost;
 internal static class LuaValues
 {
     public static Exception BadArgument(IntPtr L, int idx, string expected) =>
-        new ScriptArgumentException($"bad argument #{idx} ({expected} expected, got {TypeName(L, idx)})");
+        new ScriptArgumentException(idx, $"bad argument #{idx} ({expected} expected, got {TypeName(L, idx)})");
+
+    static Exception NoRepresentation(IntPtr L, int idx, string target) =>
+        new ScriptArgumentException(idx, LuaNative.Type(L, idx) == LuaTypeCode.Number
+            ? $"bad argument #{idx} (number {LuaNative.ToString(L, idx)} has no {target} representation)"
+            : $"bad argument #{idx} ({target} expected, got {TypeName(L, idx)})");
+
+    static void CheckPresent(IntPtr L, int idx, string expected)
+    {
+        if (LuaNative.lua_type(L, idx) == (int)LuaTypeCode.None) throw BadArgument(L, idx, expected);
+    }
 
     public static string TypeName(IntPtr L, int idx) => LuaNative.TypeName(LuaNative.Type(L, idx));
 
@@ -20,14 +30,39 @@ internal static class LuaValues
     public static double ReadDouble(LuaEnv env, IntPtr L, int idx) =>
         LuaNative.ToNumber(L, idx) ?? throw BadArgument(L, idx, "number");
 
+    /// <summary>An integer, or a float with an exact integer value; anything else fails (no rounding, no wrapping).</summary>
     public static long ReadInt64(LuaEnv env, IntPtr L, int idx) =>
-        LuaNative.ToInteger(L, idx) ?? (long)ReadDouble(env, L, idx);
+        LuaNative.ToInteger(L, idx) ?? throw NoRepresentation(L, idx, "Int64");
 
-    public static bool ReadBoolean(LuaEnv env, IntPtr L, int idx) => LuaNative.lua_toboolean(L, idx) != 0;
+    public static int ReadInt32(LuaEnv env, IntPtr L, int idx)
+    {
+        long v = LuaNative.ToInteger(L, idx) ?? throw NoRepresentation(L, idx, "Int32");
+        return v is >= int.MinValue and <= int.MaxValue ? (int)v : throw NoRepresentation(L, idx, "Int32");
+    }
+
+    /// <summary>An integer that fits [<paramref name="min"/>, <paramref name="max"/>], for the narrower and unsigned types.</summary>
+    public static long ReadIntegerIn(LuaEnv env, IntPtr L, int idx, long min, long max, string target)
+    {
+        long v = LuaNative.ToInteger(L, idx) ?? throw NoRepresentation(L, idx, target);
+        return v >= min && v <= max ? v : throw NoRepresentation(L, idx, target);
+    }
+
+    /// <summary>A value the enum defines (a combination of defined flags for a flags enum).</summary>
+    public static long ReadEnum(LuaEnv env, IntPtr L, int idx, EnumValues values)
+    {
+        long v = LuaNative.ToInteger(L, idx) ?? throw NoRepresentation(L, idx, values.Name);
+        return values.Defines(v) ? v : throw new ScriptArgumentException(idx, $"bad argument #{idx} ({v} is not a value of {values.Name})");
+    }
+
+    public static bool ReadBoolean(LuaEnv env, IntPtr L, int idx)
+    {
+        CheckPresent(L, idx, "boolean");
+        return LuaNative.lua_toboolean(L, idx) != 0;
+    }
 
     public static string? ReadString(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Nil => null,
         LuaTypeCode.String or LuaTypeCode.Number => LuaNative.ToString(L, idx),
         _ => throw BadArgument(L, idx, "string"),
     };
@@ -35,7 +70,7 @@ internal static class LuaValues
     /// <summary>A Lua string's bytes as they are (binary data, protocol buffers).</summary>
     public static byte[]? ReadBytes(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Nil => null,
         LuaTypeCode.String => LuaNative.ToBytes(L, idx),
         _ => throw BadArgument(L, idx, "string"),
     };
@@ -47,37 +82,45 @@ internal static class LuaValues
 
     public static LuaFunction? ReadFunction(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Nil => null,
         LuaTypeCode.Function => env.NewFunctionRef(L, idx),
         _ => throw BadArgument(L, idx, "function"),
     };
 
     public static LuaTable? ReadTable(LuaEnv env, IntPtr L, int idx) => LuaNative.Type(L, idx) switch
     {
-        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Nil => null,
         LuaTypeCode.Table => env.NewTableRef(L, idx),
         _ => throw BadArgument(L, idx, "table"),
     };
 
     public static Delegate? ReadDelegate(LuaEnv env, IntPtr L, int idx, Type type) => LuaNative.Type(L, idx) switch
     {
-        LuaTypeCode.Nil or LuaTypeCode.None => null,
+        LuaTypeCode.Nil => null,
         LuaTypeCode.Function => env.DelegateFor(L, idx, type),
         LuaTypeCode.UserData when env.ToObject(L, idx) is { } obj && type.IsInstanceOfType(obj) => (Delegate)obj,
         _ => throw BadArgument(L, idx, "function"),
     };
 
-    /// <summary>An object of <paramref name="type"/> from a userdata (a class table stands for its type); nil is null.</summary>
+    /// <summary>
+    /// An object of <paramref name="type"/> from a userdata (a class table stands for its type); nil is
+    /// null. A destroyed engine object fails, except for an <see cref="EngineObject"/> parameter (the
+    /// unset-aware lifecycle calls such as Destroy take it as it is). A type handle passes only when
+    /// it names an exported class.
+    /// </summary>
     public static object? ReadObject(LuaEnv env, IntPtr L, int idx, Type type)
     {
         switch (LuaNative.Type(L, idx))
         {
-            case LuaTypeCode.Nil or LuaTypeCode.None:
+            case LuaTypeCode.Nil:
                 if (type.IsValueType) throw BadArgument(L, idx, type.Name);
                 return null;
             case LuaTypeCode.UserData:
                 var obj = env.ToObject(L, idx);
-                if (obj is EngineObject { IsDestroyed: true }) return null;
+                if (obj is EngineObject { IsDestroyed: true } && type != typeof(EngineObject))
+                    throw new ScriptArgumentException(idx, $"bad argument #{idx} (the {obj.GetType().Name} has been destroyed)");
+                if (obj is Type named && !env.IsExportedClass(named))
+                    throw new ScriptArgumentException(idx, $"bad argument #{idx} (the type {named.Name} is not exported to scripts)");
                 if (obj is not null && type.IsInstanceOfType(obj)) return obj;
                 break;
             case LuaTypeCode.Table when type == typeof(Type):
@@ -86,6 +129,10 @@ internal static class LuaValues
         }
         throw BadArgument(L, idx, type.Name);
     }
+
+    /// <summary>A property or field value: a destroyed engine object stores as null, as nil would.</summary>
+    public static object? ReadObjectOrUnset(LuaEnv env, IntPtr L, int idx, Type type) =>
+        env.ToObject(L, idx) is EngineObject { IsDestroyed: true } && !type.IsValueType ? null : ReadObject(env, L, idx, type);
 
     /// <summary>The instance a bound member runs on (slot 1); a destroyed engine object fails clearly.</summary>
     public static object ReadSelf(LuaEnv env, IntPtr L)
@@ -96,8 +143,12 @@ internal static class LuaValues
         return obj ?? throw BadSelf(L, typeof(object));
     }
 
-    public static Exception BadSelf(IntPtr L, Type expected) =>
-        new ScriptArgumentException($"bad self ({expected.Name} expected, got {TypeName(L, 1)}; call members with ':')");
+    /// <summary>The instance for the members that answer on a destroyed object too (IsDestroyed).</summary>
+    public static object ReadSelfEvenDestroyed(LuaEnv env, IntPtr L) => env.ToObject(L, 1) ?? throw BadSelf(L, typeof(object));
+
+    public static Exception BadSelf(IntPtr L, Type expected) => LuaEnv.IsReleasedHandle(L, 1)
+        ? new InvalidOperationException("The object behind this handle was released when the handle was collected")
+        : new ScriptArgumentException(1, $"bad self ({expected.Name} expected, got {TypeName(L, 1)}; call members with ':')");
 
     /// <summary>Any value as native code sees it when it asks for an object (numbers are doubles).</summary>
     public static object? ReadAny(LuaEnv env, IntPtr L, int idx)
@@ -115,6 +166,7 @@ internal static class LuaValues
             case LuaTypeCode.UserData:
                 var obj = env.ToObject(L, idx);
                 return obj is EngineObject { IsDestroyed: true } ? null : obj;
+            case LuaTypeCode.None: throw BadArgument(L, idx, "value");
             default: return null;
         }
     }
@@ -123,12 +175,12 @@ internal static class LuaValues
     public static Array? ReadArray(LuaEnv env, IntPtr L, int idx, Type elementType)
     {
         var type = LuaNative.Type(L, idx);
-        if (type is LuaTypeCode.Nil or LuaTypeCode.None) return null;
+        if (type is LuaTypeCode.Nil) return null;
         if (type != LuaTypeCode.Table) throw BadArgument(L, idx, elementType.Name + "[]");
         var read = Conversions.BoxedReader(elementType);
         int length = (int)LuaNative.lua_rawlen(L, idx);
         var array = Array.CreateInstance(elementType, length);
-        LuaNative.lua_checkstack(L, 2);
+        LuaNative.CheckStack(L, 4);
         for (int i = 0; i < length; i++)
         {
             LuaNative.lua_rawgeti(L, idx, i + 1);
@@ -196,7 +248,7 @@ internal static class LuaValues
     {
         if (v is null) { LuaNative.lua_pushnil(L); return; }
         LuaNative.lua_createtable(L, v.Length, 0);
-        LuaNative.lua_checkstack(L, 2);
+        LuaNative.CheckStack(L, 4);
         for (int i = 0; i < v.Length; i++)
         {
             PushAny(env, L, v.GetValue(i));

@@ -6,8 +6,11 @@ namespace Tideline.ScriptHost;
 /// <summary>Compiled call of one bound member: reads its arguments off the stack, pushes its results, returns their count.</summary>
 internal delegate int LuaInvoker(LuaEnv env, IntPtr L);
 
-/// <summary>A conversion failure of a script's argument (reported with the member's name).</summary>
-internal sealed class ScriptArgumentException(string message) : ArgumentException(message);
+/// <summary>A conversion failure of a script's argument at a stack index (reported with the member's and the parameter's names).</summary>
+internal sealed class ScriptArgumentException(int stackIndex, string message) : ArgumentException(message)
+{
+    public int StackIndex { get; } = stackIndex;
+}
 
 /// <summary>
 /// What scripts see of one type: its public members by name, found once per type and shared by
@@ -16,7 +19,17 @@ internal sealed class ScriptArgumentException(string message) : ArgumentExceptio
 internal sealed class TypeBinding
 {
     static readonly ConcurrentDictionary<Type, TypeBinding> s_cache = new();
+    static readonly ConcurrentDictionary<(Type Type, string Member), byte> s_hidden = new();
     static readonly Dictionary<string, MemberGroup> s_none = new();
+
+    /// <summary>
+    /// Keeps a public member of a type, and of every type derived from it, away from scripts in
+    /// every VM. Bindings built before are dropped, so a hide takes effect for types bound later.
+    /// </summary>
+    public static void Hide(Type type, string member)
+    {
+        if (s_hidden.TryAdd((type, member), 0)) s_cache.Clear();
+    }
 
     /// <summary>The binding of objects outside the surface: no members at all.</summary>
     public static readonly TypeBinding Opaque = new(typeof(object), "object", members: false);
@@ -42,8 +55,8 @@ internal sealed class TypeBinding
 
         const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        Methods = Group(type.GetMethods(instance).Where(IsBindable), static m => InvokerCompiler.Method((MethodInfo)m));
-        StaticMethods = Group(type.GetMethods(statics).Where(IsBindable), static m => InvokerCompiler.Method((MethodInfo)m));
+        Methods = Group(type.GetMethods(instance).Where(m => IsBindable(m) && !IsHidden(m)), static m => InvokerCompiler.Method((MethodInfo)m));
+        StaticMethods = Group(type.GetMethods(statics).Where(m => IsBindable(m) && !IsHidden(m)), static m => InvokerCompiler.Method((MethodInfo)m));
 
         var getters = new Dictionary<string, MemberGroup>();
         var setters = new Dictionary<string, MemberGroup>();
@@ -53,7 +66,7 @@ internal sealed class TypeBinding
 
         foreach (var p in type.GetProperties(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
-            if (p.GetIndexParameters().Length > 0 || !Conversions.CanCross(p.PropertyType)) continue;
+            if (p.GetIndexParameters().Length > 0 || !Conversions.CanCross(p.PropertyType) || IsHidden(p)) continue;
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
                 (isStatic ? staticGetters : getters)[p.Name] = Accessor(p, isStatic, static m => InvokerCompiler.Getter(m));
@@ -62,7 +75,7 @@ internal sealed class TypeBinding
         }
         foreach (var f in type.GetFields(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
-            if (f.IsSpecialName || !Conversions.CanCross(f.FieldType)) continue;
+            if (f.IsSpecialName || !Conversions.CanCross(f.FieldType) || IsHidden(f)) continue;
             if (f.IsLiteral) { constants[f.Name] = f.GetRawConstantValue()!; continue; }
             (f.IsStatic ? staticGetters : getters)[f.Name] = Accessor(f, f.IsStatic, static m => InvokerCompiler.Getter(m));
             if (!f.IsInitOnly && (f.IsStatic || !type.IsValueType))
@@ -82,6 +95,14 @@ internal sealed class TypeBinding
                 overloads.Add(new Overload(null, () => InvokerCompiler.Constructor(type, null)));
             if (overloads.Count > 0) Constructors = new MemberGroup(name + ".New", isStatic: true, overloads.ToArray());
         }
+    }
+
+    bool IsHidden(MemberInfo member)
+    {
+        if (s_hidden.IsEmpty) return false;
+        for (var t = Type; t is not null; t = t.BaseType)
+            if (s_hidden.ContainsKey((t, member.Name))) return true;
+        return false;
     }
 
     static Dictionary<string, MemberGroup> Group(IEnumerable<MethodInfo> methods, Func<MethodBase, LuaInvoker> compile) =>
@@ -146,7 +167,11 @@ internal sealed class MemberGroup
     {
         var overload = _overloads.Length == 1 ? _overloads[0] : Choose(env, L, firstArg);
         try { return overload.Invoker(env, L); }
-        catch (ScriptArgumentException ex) { throw new ScriptArgumentException($"{Name}: {ex.Message}"); }
+        catch (ScriptArgumentException ex)
+        {
+            var parameter = overload.ParameterAt(ex.StackIndex - firstArg);
+            throw new ScriptArgumentException(0, $"{Name}: {ex.Message}" + (parameter is null ? "" : $" for parameter '{parameter}'"));
+        }
     }
 
     Overload Choose(LuaEnv env, IntPtr L, int firstArg)
@@ -159,7 +184,7 @@ internal sealed class MemberGroup
             int score = overload.Score(env, L, firstArg, nargs);
             if (score > bestScore) { best = overload; bestScore = score; }
         }
-        return best ?? throw new ScriptArgumentException($"{Name}: no overload takes these {nargs} argument(s)");
+        return best ?? throw new ScriptArgumentException(0, $"{Name}: no overload takes these {nargs} argument(s)");
     }
 }
 
@@ -181,6 +206,12 @@ internal sealed class Overload
     }
 
     public LuaInvoker Invoker => _invoker ??= _compile();
+
+    /// <summary>The name of the parameter the <paramref name="position"/>-th argument (from 0) goes to, or null.</summary>
+    public string? ParameterAt(int position) =>
+        position < 0 || _parameters.Length == 0 ? null
+        : position < _parameters.Length ? _parameters[position].Name
+        : _hasParams ? _parameters[^1].Name : null;
 
     /// <summary>The sum of the arguments' fits plus one; 0 when an argument does not fit or the count is wrong.</summary>
     public int Score(LuaEnv env, IntPtr L, int firstArg, int nargs)
