@@ -55,7 +55,6 @@ public partial class MapDataManager
     public void ClearAreaObj()
     {
         foreach (var obj in area_objList) GameObjectPoolManager.instance.RemoveGameObject(obj.Name, obj);
-        StopAllRoutines();
         area_objList.Clear();
         area_cacheDic.Clear();
     }

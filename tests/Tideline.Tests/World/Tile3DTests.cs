@@ -132,6 +132,21 @@ public sealed class Tile3DTests : IDisposable
         Assert.Equal(Vector2.One, tiles.UVTileSize);
     }
 
+    [Fact]
+    public void The_atlas_size_in_whole_tiles_sets_the_tile_size_of_the_faces()
+    {
+        var png = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+                               0, 0, 0x04, 0x00, 0, 0, 0x01, 0xE0 };  // 1024 × 480
+        Directory.CreateDirectory(Path.Combine(_world.ContentPath, "Resources", "Tiles"));
+        File.WriteAllBytes(Path.Combine(_world.ContentPath, "Resources", "Tiles", "atlas.png"), png);
+        var (tiles, filter, _) = World(Block(0, 0, 0));
+        tiles.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Lit") { MainTexture = "Tiles/atlas" };
+        tiles.Rebuild();
+        Assert.Equal("Tiles/atlas", tiles.Texture);
+        Assert.Equal(new Vector2(1 / 6f, 1 / 3f), tiles.UVTileSize);
+        Assert.All(filter.Mesh!.Uv, uv => Assert.True(uv.X <= 1 / 6f && uv.Y <= 1 / 3f));  // tile (0, 0) on every face
+    }
+
     // Tile (2, 1), padding 0.05, tiles a quarter wide and half high: T0 (0.7375, 0.525), T1 (0.5125, 0.525), T2 (0.5125, 0.975), T3 (0.7375, 0.975).
     [Theory]
     [InlineData(0, false, false, "T0 T1 T2 T3")]
