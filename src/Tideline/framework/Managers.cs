@@ -7,4 +7,3 @@ public class SceneWorldUnitMgr : Manager { }
 public class PhysicsMgr : Manager { }
 public class CameraMgr : Manager { }
 public class UIEffectManager : Manager { }
-public class MapDataManager : Manager { }
