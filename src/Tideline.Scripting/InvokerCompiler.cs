@@ -34,6 +34,18 @@ internal static class InvokerCompiler
                     Expression.Throw(Expression.Call(s_badSelf, Lua, Expression.Constant(type, typeof(Type))), type)));
         }
 
+        /// <summary>
+        /// The member use on the instance; a value-type instance is read into a local first, since a
+        /// value's member cannot be reached on the type check's expression itself.
+        /// </summary>
+        public static Expression OnSelf(Expression? self, Func<Expression?, Expression> use)
+        {
+            if (self is null || !self.Type.IsValueType) return use(self);
+            var local = Expression.Variable(self.Type, "value");
+            var body = use(local);
+            return Expression.Block(body.Type, new[] { local }, Expression.Assign(local, self), body);
+        }
+
         bool _usesTop;
 
         /// <summary>The stack top at entry, read only by invokers with optional parameters.</summary>
@@ -91,7 +103,7 @@ internal static class InvokerCompiler
         var f = new Frame();
         var self = method.IsStatic ? null : f.Self(method.ReflectedType ?? method.DeclaringType!);
         var args = f.Arguments(method.GetParameters(), method.IsStatic ? 1 : 2);
-        return f.Compile(f.Returning(Expression.Call(self, method, args)));
+        return f.Compile(Frame.OnSelf(self, on => f.Returning(Expression.Call(on, method, args))));
     }
 
     public static LuaInvoker Constructor(Type type, ConstructorInfo? ctor)
@@ -106,7 +118,7 @@ internal static class InvokerCompiler
         var f = new Frame();
         bool isStatic = IsStatic(member);
         var owner = isStatic ? null : f.Self(member.ReflectedType!, evenDestroyed: AnswersWhenDestroyed(member));
-        return f.Compile(f.Returning(Expression.MakeMemberAccess(owner, member)));
+        return f.Compile(Frame.OnSelf(owner, on => f.Returning(Expression.MakeMemberAccess(on, member))));
     }
 
     public static LuaInvoker Setter(MemberInfo member)

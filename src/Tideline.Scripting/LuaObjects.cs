@@ -85,6 +85,12 @@ public sealed partial class LuaEnv
         if (_memberTypes.Add(type)) _metaRefs.Clear();
     }
 
+    /// <summary>
+    /// Keeps a public member of <paramref name="type"/> (and of its subclasses) away from scripts in
+    /// every VM; hide before the type is exported, since a VM keeps what it has bound.
+    /// </summary>
+    public static void HideMember(Type type, string member) => TypeBinding.Hide(type, member);
+
     void PushClassTable(TypeBinding binding)
     {
         CheckStack(_L, 8);

@@ -19,7 +19,17 @@ internal sealed class ScriptArgumentException(int stackIndex, string message) : 
 internal sealed class TypeBinding
 {
     static readonly ConcurrentDictionary<Type, TypeBinding> s_cache = new();
+    static readonly ConcurrentDictionary<(Type Type, string Member), byte> s_hidden = new();
     static readonly Dictionary<string, MemberGroup> s_none = new();
+
+    /// <summary>
+    /// Keeps a public member of a type, and of every type derived from it, away from scripts in
+    /// every VM. Bindings built before are dropped, so a hide takes effect for types bound later.
+    /// </summary>
+    public static void Hide(Type type, string member)
+    {
+        if (s_hidden.TryAdd((type, member), 0)) s_cache.Clear();
+    }
 
     /// <summary>The binding of objects outside the surface: no members at all.</summary>
     public static readonly TypeBinding Opaque = new(typeof(object), "object", members: false);
@@ -45,8 +55,8 @@ internal sealed class TypeBinding
 
         const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        Methods = Group(type.GetMethods(instance).Where(IsBindable), static m => InvokerCompiler.Method((MethodInfo)m));
-        StaticMethods = Group(type.GetMethods(statics).Where(IsBindable), static m => InvokerCompiler.Method((MethodInfo)m));
+        Methods = Group(type.GetMethods(instance).Where(m => IsBindable(m) && !IsHidden(m)), static m => InvokerCompiler.Method((MethodInfo)m));
+        StaticMethods = Group(type.GetMethods(statics).Where(m => IsBindable(m) && !IsHidden(m)), static m => InvokerCompiler.Method((MethodInfo)m));
 
         var getters = new Dictionary<string, MemberGroup>();
         var setters = new Dictionary<string, MemberGroup>();
@@ -56,7 +66,7 @@ internal sealed class TypeBinding
 
         foreach (var p in type.GetProperties(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
-            if (p.GetIndexParameters().Length > 0 || !Conversions.CanCross(p.PropertyType)) continue;
+            if (p.GetIndexParameters().Length > 0 || !Conversions.CanCross(p.PropertyType) || IsHidden(p)) continue;
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
                 (isStatic ? staticGetters : getters)[p.Name] = Accessor(p, isStatic, static m => InvokerCompiler.Getter(m));
@@ -65,7 +75,7 @@ internal sealed class TypeBinding
         }
         foreach (var f in type.GetFields(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
-            if (f.IsSpecialName || !Conversions.CanCross(f.FieldType)) continue;
+            if (f.IsSpecialName || !Conversions.CanCross(f.FieldType) || IsHidden(f)) continue;
             if (f.IsLiteral) { constants[f.Name] = f.GetRawConstantValue()!; continue; }
             (f.IsStatic ? staticGetters : getters)[f.Name] = Accessor(f, f.IsStatic, static m => InvokerCompiler.Getter(m));
             if (!f.IsInitOnly && (f.IsStatic || !type.IsValueType))
@@ -85,6 +95,14 @@ internal sealed class TypeBinding
                 overloads.Add(new Overload(null, () => InvokerCompiler.Constructor(type, null)));
             if (overloads.Count > 0) Constructors = new MemberGroup(name + ".New", isStatic: true, overloads.ToArray());
         }
+    }
+
+    bool IsHidden(MemberInfo member)
+    {
+        if (s_hidden.IsEmpty) return false;
+        for (var t = Type; t is not null; t = t.BaseType)
+            if (s_hidden.ContainsKey((t, member.Name))) return true;
+        return false;
     }
 
     static Dictionary<string, MemberGroup> Group(IEnumerable<MethodInfo> methods, Func<MethodBase, LuaInvoker> compile) =>

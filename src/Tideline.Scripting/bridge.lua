@@ -51,7 +51,10 @@ function bridge.instanceMeta(name, methods, getters, setters, tostr, eq, gc)
     end,
     __newindex = function(self, key, value)
       local s = setters[key]
-      if s == nil then error(format("%s has no settable member '%s'", name, tostring(key)), 2) end
+      if s == nil then
+        if methods[key] ~= nil or getters[key] ~= nil then error(format("%s.%s is read-only", name, tostring(key)), 2) end
+        error(format("%s has no settable member '%s'", name, tostring(key)), 2)
+      end
       return s(self, value)
     end,
     __tostring = wrap(tostr),
@@ -73,7 +76,10 @@ function bridge.classTable(name, statics, getters, setters)
     end,
     __newindex = function(_, key, value)
       local s = setters[key]
-      if s == nil then error(format("%s has no settable static member '%s'", name, tostring(key)), 2) end
+      if s == nil then
+        if rawget(statics, key) ~= nil or getters[key] ~= nil then error(format("%s.%s is read-only", name, tostring(key)), 2) end
+        error(format("%s has no settable static member '%s'", name, tostring(key)), 2)
+      end
       return s(value)
     end,
     __metatable = name,

@@ -4,14 +4,17 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Tideline.Chat;
+using Tideline.Engine;
 
 namespace Tideline.ChatService;
 
 /// <summary>
 /// The chat service on 127.0.0.1: checks the application's key and secret and each account's token at
 /// login, holds rooms, members, room history and block lists, and pushes messages and member events.
-/// One lock guards all state; frames are written after it is released.
+/// One lock guards all state; frames are queued after it is released, each connection with its own bounded
+/// queue, so one peer that stops reading is dropped instead of stalling the rest.
 /// </summary>
 public sealed class ChatServer : IDisposable
 {
@@ -21,8 +24,9 @@ public sealed class ChatServer : IDisposable
     readonly List<Session> _sessions = new();
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly Dictionary<string, HashSet<string>> _blocked = new(StringComparer.Ordinal);
+    static readonly TimeSpan StopBound = TimeSpan.FromSeconds(5);
     TcpListener? _listener;
-    Thread? _acceptThread;
+    WorkerThread? _acceptWorker;
     // Ids grow across restarts too, so that clients' local stores never see one id twice.
     long _lastMessageId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
 
@@ -31,12 +35,17 @@ public sealed class ChatServer : IDisposable
         if (string.IsNullOrEmpty(config.AppKey) || string.IsNullOrEmpty(config.AppSecret))
             throw new ArgumentException("the chat server needs an app key and an app secret in its config");
         if (config.HistoryLimit < 0) throw new ArgumentException("the chat server's history limit cannot be negative");
+        if (config.MaxConnections <= 0 || config.OutboxFrames <= 0 || !(config.FrameTimeoutSeconds > 0))
+            throw new ArgumentException("the chat server's connection cap, outbox size and frame time-out must be positive");
         _config = config;
         _log = log;
     }
 
     /// <summary>The port listened on, once started.</summary>
     public int Port { get; private set; }
+
+    /// <summary>Connections served now.</summary>
+    public int ConnectionCount { get { lock (_sync) return _sessions.Count; } }
 
     public void Start()
     {
@@ -49,8 +58,7 @@ public sealed class ChatServer : IDisposable
         lock (_sync)
             if (_config.Bot.Enabled)
                 foreach (var room in _config.Bot.Rooms) RoomNamed(room).HasBot = true;
-        _acceptThread = new Thread(() => AcceptLoop(listener)) { IsBackground = true, Name = "chat-server accept" };
-        _acceptThread.Start();
+        _acceptWorker = WorkerThread.Start("chat-server accept", _ => AcceptLoop(listener));
         _log?.Invoke($"chat server listening on 127.0.0.1:{Port}");
     }
 
@@ -61,11 +69,11 @@ public sealed class ChatServer : IDisposable
         if (listener is null) return;
         _listener = null;
         listener.Stop();
-        _acceptThread?.Join();
+        _acceptWorker?.Stop(StopBound);
         Session[] sessions;
         lock (_sync) sessions = _sessions.ToArray();
         foreach (var s in sessions) s.Close();
-        foreach (var s in sessions) s.Reader?.Join();
+        if (!Task.WaitAll(sessions.Select(s => s.Served).ToArray(), StopBound)) _log?.Invoke("chat server: some connections did not end in time");
         _log?.Invoke("chat server stopped");
     }
 
@@ -77,32 +85,108 @@ public sealed class ChatServer : IDisposable
         {
             TcpClient client;
             try { client = listener.AcceptTcpClient(); }
+            // Stopping the listener ends the accept.
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-            client.NoDelay = true;
-            var session = new Session(client);
-            lock (_sync) _sessions.Add(session);
-            session.Reader = new Thread(() => Serve(session)) { IsBackground = true, Name = "chat-server session" };
-            session.Reader.Start();
+            Admit(client);
         }
     }
 
-    void Serve(Session session)
+    /// <summary>Serves a new connection with two tasks (no thread of its own), or closes it at once at the cap.</summary>
+    void Admit(TcpClient client)
+    {
+        client.NoDelay = true;
+        Session? session = null;
+        lock (_sync)
+            if (_sessions.Count < _config.MaxConnections)
+                _sessions.Add(session = new Session(client, _config.OutboxFrames));
+        if (session is null)
+        {
+            _log?.Invoke($"connection refused: {_config.MaxConnections} connections are served already");
+            client.Close();
+            return;
+        }
+        session.Served = Task.WhenAll(Task.Run(() => ServeAsync(session)), Task.Run(() => WriteAsync(session)));
+    }
+
+    /// <summary>Reads and handles frames until the peer leaves; any fault of the peer ends this connection only.</summary>
+    async Task ServeAsync(Session session)
     {
         try
         {
-            while (ChatFrames.Read(session.Stream) is { } frame)
+            while (await ReadFrameAsync(session) is { } frame)
             {
                 var outbox = new List<(Session To, JsonObject Frame)>();
                 lock (_sync) Handle(session, frame, outbox);
-                foreach (var (to, f) in outbox) to.Send(f);
+                Deliver(outbox);
             }
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or ObjectDisposedException or InvalidOperationException) { }
-        finally { Drop(session); }
+        catch (Exception ex) { LogFault(session, ex); }
+        finally { Drop(session, null); }
     }
 
-    void Drop(Session session)
+    async Task WriteAsync(Session session)
     {
+        try { await session.WriteQueuedAsync(); }
+        catch (Exception ex) { LogFault(session, ex); }
+        finally { Drop(session, null); }
+    }
+
+    void LogFault(Session session, Exception ex)
+    {
+        // The connection's own end (closed by either side) is not worth a line.
+        if (session.Closing.IsCancellationRequested || ex is IOException or SocketException or ObjectDisposedException) return;
+        _log?.Invoke($"connection of {session.Account ?? "a guest"} dropped: {ex.GetType().Name}: {ex.Message}");
+    }
+
+    /// <summary>
+    /// The next frame, or null when the peer closed at a frame boundary. A connection may sit idle between
+    /// frames, but once a frame has begun all of it must arrive within the frame time-out.
+    /// </summary>
+    async Task<JsonObject?> ReadFrameAsync(Session session)
+    {
+        var header = new byte[4];
+        if (await session.Stream.ReadAsync(header.AsMemory(0, 1), session.Closing) == 0) return null;
+        using var frameTime = CancellationTokenSource.CreateLinkedTokenSource(session.Closing);
+        frameTime.CancelAfter(TimeSpan.FromSeconds(_config.FrameTimeoutSeconds));
+        try
+        {
+            await session.Stream.ReadExactlyAsync(header.AsMemory(1), frameTime.Token);
+            var body = await ReadBodyAsync(session.Stream, ChatFrames.BodyLength(header), frameTime.Token);
+            return ChatFrames.Decode(body);
+        }
+        catch (OperationCanceledException) when (!session.Closing.IsCancellationRequested)
+        {
+            throw new TimeoutException($"a frame did not complete within {_config.FrameTimeoutSeconds} s");
+        }
+    }
+
+    /// <summary>Grown as the bytes arrive, so a peer that announces a large frame and stalls holds little memory.</summary>
+    static async Task<byte[]> ReadBodyAsync(Stream stream, int length, CancellationToken token)
+    {
+        var body = new byte[Math.Min(length, 64 * 1024)];
+        int read = 0;
+        while (read < length)
+        {
+            if (read == body.Length) Array.Resize(ref body, (int)Math.Min(length, body.Length * 2L));
+            int n = await stream.ReadAsync(body.AsMemory(read), token);
+            if (n == 0) throw new EndOfStreamException("chat connection closed inside a frame");
+            read += n;
+        }
+        return body;
+    }
+
+    /// <summary>Queues each frame for its connection; a connection whose queue is full has stopped reading and is dropped.</summary>
+    void Deliver(List<(Session To, JsonObject Frame)> outbox)
+    {
+        foreach (var (to, frame) in outbox)
+            if (!to.TrySend(frame)) Drop(to, "it does not read what it is sent");
+    }
+
+    void Drop(Session session, string? why)
+    {
+        if (!session.MarkDropped()) return;
+        if (why is not null) _log?.Invoke($"connection of {session.Account ?? "a guest"} dropped: {why}");
+        session.Close();
         var outbox = new List<(Session, JsonObject)>();
         lock (_sync)
         {
@@ -110,8 +194,7 @@ public sealed class ChatServer : IDisposable
             foreach (var (name, room) in _rooms)
                 if (room.Members.Remove(session)) AnnounceMember(room, name, session, joined: false, outbox);
         }
-        foreach (var (to, f) in outbox) to.Send(f);
-        session.Close();
+        Deliver(outbox);
     }
 
     // ---- Requests (under the lock) -------------------------------------------
@@ -348,21 +431,34 @@ public sealed class ChatServer : IDisposable
         public HashSet<string> MemberAccounts() => Members.Where(m => m.Account is not null).Select(m => m.Account!).ToHashSet();
     }
 
-    sealed class Session(TcpClient client)
+    /// <summary>One connection: its stream, its own bounded queue of frames to write, and who is logged in on it.</summary>
+    sealed class Session(TcpClient client, int outboxFrames)
     {
-        readonly object _writeLock = new();
+        readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(outboxFrames) { SingleReader = true });
+        readonly CancellationTokenSource _closing = new();
+        int _dropped;
         public readonly NetworkStream Stream = client.GetStream();
-        public Thread? Reader;
+        public Task Served = Task.CompletedTask;
         public string? Account;
 
-        public void Send(JsonObject frame)
+        public CancellationToken Closing => _closing.Token;
+
+        /// <summary>False when the queue is full or the connection closed.</summary>
+        public bool TrySend(JsonObject frame) => _outbox.Writer.TryWrite(ChatFrames.Encode(frame));
+
+        public async Task WriteQueuedAsync()
         {
-            var bytes = ChatFrames.Encode(frame);
-            try { lock (_writeLock) Stream.Write(bytes); }
-            // A peer closed meanwhile: its stream refuses writes (IOException, ObjectDisposedException or InvalidOperationException).
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { Close(); }
+            await foreach (var bytes in _outbox.Reader.ReadAllAsync(Closing)) await Stream.WriteAsync(bytes, Closing);
         }
 
-        public void Close() => client.Close();
+        /// <summary>True for the first caller only.</summary>
+        public bool MarkDropped() => Interlocked.Exchange(ref _dropped, 1) == 0;
+
+        public void Close()
+        {
+            _outbox.Writer.TryComplete();
+            _closing.Cancel();
+            client.Close();
+        }
     }
 }

@@ -14,6 +14,12 @@ public sealed class ChatServerConfig
     /// <summary>Messages kept per room for history queries.</summary>
     public int HistoryLimit { get; set; } = 200;
     public ChatBotConfig Bot { get; set; } = new();
+    /// <summary>Connections served at once; more are closed as they come.</summary>
+    public int MaxConnections { get; set; } = 256;
+    /// <summary>Frames queued for one connection; a connection that lets its queue fill is dropped.</summary>
+    public int OutboxFrames { get; set; } = 256;
+    /// <summary>Time a frame may take from its first byte to its last.</summary>
+    public double FrameTimeoutSeconds { get; set; } = 10;
 
     static readonly JsonSerializerOptions s_options = new()
     {

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Tideline.Engine;
 
 namespace Tideline.Tools;
 
@@ -15,7 +17,7 @@ public sealed class GameServer : IDisposable
     const int NormalBacklog = 128;
 
     readonly Socket _listener;
-    readonly Thread _acceptThread;
+    readonly WorkerThread _acceptThread;
     readonly List<Connection> _connections = new();
     readonly List<Socket> _fillers = new();
     readonly object _acceptGate = new();
@@ -25,15 +27,22 @@ public sealed class GameServer : IDisposable
     int _framesReceived;
     int _closeMidFrame;
 
+    /// <summary>Frames queued for one connection by default; a connection that lets its queue fill is dropped.</summary>
+    public const int DefaultOutboxFrames = 256;
+    static readonly TimeSpan StopBound = TimeSpan.FromSeconds(5);
+
+    readonly int _outboxFrames;
+
     /// <summary>Binds 127.0.0.1 on the port (0: a free one) and starts accepting.</summary>
-    public GameServer(int port = 0)
+    public GameServer(int port = 0, int outboxFrames = DefaultOutboxFrames)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(outboxFrames);
+        _outboxFrames = outboxFrames;
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
         _listener.Listen(NormalBacklog);
         Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
-        _acceptThread = new Thread(AcceptLoop) { Name = "GameServer accept", IsBackground = true };
-        _acceptThread.Start();
+        _acceptThread = WorkerThread.Start("GameServer accept", _ => AcceptLoop());
     }
 
     public int Port { get; }
@@ -53,7 +62,7 @@ public sealed class GameServer : IDisposable
     /// <summary>The next frame received is answered with the first half of its echo, then the connection is closed.</summary>
     public void CloseMidFrameOnce() => Interlocked.Exchange(ref _closeMidFrame, 1);
 
-    /// <summary>Sends a frame to every open connection.</summary>
+    /// <summary>Queues a frame for every open connection; one whose queue is full does not read and is dropped.</summary>
     public void Push(short messageId, byte[] body, short firstId = 0, short secondId = 0)
     {
         var frame = Frame(firstId, secondId, messageId, body);
@@ -109,15 +118,16 @@ public sealed class GameServer : IDisposable
     {
         _stopped = true;
         lock (_acceptGate) Monitor.PulseAll(_acceptGate);
-        _acceptThread.Join();
+        _acceptThread.Stop(StopBound);
         _listener.Close();
         lock (_fillers)
         {
             foreach (var filler in _fillers) filler.Close();
             _fillers.Clear();
         }
-        foreach (var connection in Snapshot()) connection.Abort();
-        foreach (var connection in Snapshot()) connection.Join();
+        var connections = Snapshot();
+        foreach (var connection in connections) connection.Abort();
+        foreach (var connection in connections) connection.Join();
     }
 
     public static byte[] Frame(short firstId, short secondId, short messageId, ReadOnlySpan<byte> body)
@@ -164,45 +174,68 @@ public sealed class GameServer : IDisposable
         lock (_connections) _connections.Remove(connection);
     }
 
+    /// <summary>One client: a read worker that echoes, and a write worker that drains the connection's own bounded queue.</summary>
     sealed class Connection(GameServer server, Socket socket)
     {
-        readonly object _sendLock = new();
-        Thread? _reader;
+        readonly BlockingCollection<byte[]> _outbox = new(server._outboxFrames);
+        WorkerThread? _reader, _writer;
 
         public void Start()
         {
-            _reader = new Thread(Serve) { Name = "GameServer conn", IsBackground = true };
-            _reader.Start();
+            _reader = WorkerThread.Start("GameServer read", _ => Serve(), _ => Abort());
+            _writer = WorkerThread.Start("GameServer write", _ => WriteQueued(), _ => Abort());
         }
 
-        public void Join() => _reader?.Join();
+        public void Join()
+        {
+            _reader?.Stop(StopBound);
+            _writer?.Stop(StopBound);
+        }
 
         public void Abort()
         {
             try { socket.Shutdown(SocketShutdown.Both); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
             socket.Close();
+            _outbox.CompleteAdding();
         }
 
+        /// <summary>Queues a frame without waiting; a full queue means the client stopped reading, and it is dropped.</summary>
         public void TrySend(byte[] bytes)
         {
-            try { Send(bytes); }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+            try
+            {
+                if (_outbox.TryAdd(bytes)) return;
+            }
+            catch (InvalidOperationException) { return; }  // closing already
+            Abort();
         }
 
-        void Send(ReadOnlySpan<byte> bytes)
+        void WriteQueued()
         {
-            lock (_sendLock)
+            try
             {
-                if (!server.SplitFrames)
-                {
-                    socket.Send(bytes);
-                    return;
-                }
-                for (int i = 0; i < bytes.Length; i++) socket.Send(bytes.Slice(i, 1));
+                foreach (var bytes in _outbox.GetConsumingEnumerable()) Write(bytes);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+            finally
+            {
+                socket.Close();
+                server.Remove(this);
             }
         }
 
+        void Write(ReadOnlySpan<byte> bytes)
+        {
+            if (!server.SplitFrames)
+            {
+                socket.Send(bytes);
+                return;
+            }
+            for (int i = 0; i < bytes.Length; i++) socket.Send(bytes.Slice(i, 1));
+        }
+
+        /// <summary>Echoes each frame; when the client leaves (or a fault mode ends it) the writer sends what is queued and closes.</summary>
         void Serve()
         {
             var header = new byte[HeaderSize];
@@ -217,17 +250,16 @@ public sealed class GameServer : IDisposable
                     Interlocked.Increment(ref server._framesReceived);
                     if (Interlocked.Exchange(ref server._closeMidFrame, 0) == 1)
                     {
-                        Send(frame.AsSpan(0, frame.Length / 2));
+                        TrySend(frame[..(frame.Length / 2)]);
                         break;
                     }
-                    Send(frame);
+                    TrySend(frame);
                 }
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
             finally
             {
-                socket.Close();
-                server.Remove(this);
+                _outbox.CompleteAdding();
             }
         }
 

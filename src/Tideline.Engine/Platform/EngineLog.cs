@@ -55,7 +55,7 @@ public static class EngineLog
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<string, string, LogLevel>)d)(entry.Message, entry.StackTrace, entry.Level); }
-            catch (Exception ex) { Console.Error.WriteLine($"[Exception] log subscriber failed: {ex.Message}"); }
+            catch (Exception ex) { Console.Error.WriteLine($"[Exception] log subscriber failed: {OneLine(ex.Message)}"); }
         }
     }
 
@@ -70,8 +70,28 @@ public static class EngineLog
             _ => "Exception",
         };
         return e.StackTrace.Length == 0 || e.Level is LogLevel.Info or LogLevel.Warning
-            ? $"[{level}] {e.Message}"
-            : $"[{level}] {e.Message} | {e.StackTrace.ReplaceLineEndings(" | ").Trim()}";
+            ? $"[{level}] {OneLine(e.Message)}"
+            : $"[{level}] {OneLine(e.Message)} | {e.StackTrace.ReplaceLineEndings(" | ").Trim()}";
+    }
+
+    static readonly System.Buffers.SearchValues<char> s_lineBreaks = System.Buffers.SearchValues.Create("\r\n\v\f\u0085\u2028\u2029");
+
+    /// <summary>
+    /// The message with its line breaks escaped ("\\n", "\\r", "\\u2028"...), so that one entry is one
+    /// line and a message cannot start a line of its own that reads like another entry.
+    /// </summary>
+    static string OneLine(string message)
+    {
+        if (message.AsSpan().IndexOfAny(s_lineBreaks) < 0) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 8);
+        foreach (char c in message)
+        {
+            if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (s_lineBreaks.Contains(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Collects entries until disposed; for tests.</summary>

@@ -323,12 +323,16 @@ public sealed class Runtime
         RunStarts();
 
         t.InFixedStep = true;
-        while (t.FixedTime + t.FixedDeltaTime <= t.GameTime + 1e-9)
+        // The fixed steps of one frame cover at most MaximumDeltaTime of new game time (so at most that over the
+        // fixed step, plus the step carried from the frame before); game time beyond it is dropped, not run later.
+        double catchUpTo = Math.Min(t.GameTime, t.GameTime - t.DeltaTime + t.MaximumDeltaTime);
+        while (t.FixedTime + t.FixedDeltaTime <= catchUpTo + 1e-9)
         {
             t.FixedTime += t.FixedDeltaTime;
             _fixed.Run(this, static c => c.CallFixedStep());
             Routines.RunPhase(Routine.WaitKind.FixedStep);
         }
+        if (t.FixedTime + t.FixedDeltaTime <= t.GameTime) t.FixedTime = t.GameTime;
         t.InFixedStep = false;
 
         RunStarts();

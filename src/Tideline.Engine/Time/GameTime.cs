@@ -8,8 +8,28 @@ public static class GameTime
     /// <summary>Scaled seconds of the current frame.</summary>
     public static float DeltaTime => Timing.InFixedStep ? Timing.FixedDeltaTime : Timing.DeltaTime;
     public static float UnscaledDeltaTime => Timing.UnscaledDeltaTime;
-    public static float FixedDeltaTime { get => Timing.FixedDeltaTime; set => Timing.FixedDeltaTime = value > 0 ? value : Timing.FixedDeltaTime; }
-    public static float TimeScale { get => Timing.TimeScale; set => Timing.TimeScale = Math.Max(0f, value); }
+    /// <summary>Seconds of one fixed step: finite and at least <see cref="MinimumFixedDeltaTime"/>.</summary>
+    public static float FixedDeltaTime
+    {
+        get => Timing.FixedDeltaTime;
+        set => Timing.FixedDeltaTime = float.IsFinite(value) && value >= MinimumFixedDeltaTime
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(FixedDeltaTime), value, $"a fixed step is a finite number of seconds, at least {MinimumFixedDeltaTime}");
+    }
+
+    /// <summary>How fast game time runs against real time: finite and not negative; 0 pauses.</summary>
+    public static float TimeScale
+    {
+        get => Timing.TimeScale;
+        set => Timing.TimeScale = float.IsFinite(value) && value >= 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(TimeScale), value, "the time scale is a finite number, 0 or more");
+    }
+
+    public const float MinimumFixedDeltaTime = 0.0001f;
+
+    /// <summary>The most game time one frame advances, and so the most fixed steps it runs (this over the fixed step).</summary>
+    public static float MaximumDeltaTime => Timing.MaximumDeltaTime;
     /// <summary>Scaled seconds since the loop started.</summary>
     public static float Time => (float)Timing.GameTime;
     public static float UnscaledTime => (float)Timing.UnscaledTime;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json.Serialization;
 using Tideline.Engine;
+using Tideline.ScriptHost;
 
 namespace CoreBase;
 
@@ -20,17 +21,22 @@ public class AppConfig : DataAsset
     /// <summary>Set from the command line: replaces the asset's <see cref="updateMode"/> when the entry component loads it.</summary>
     public static bool? updateModeOverride;
 
-    /// <summary>The loaded asset; set by the entry component before anything reads it.</summary>
+    /// <summary>The loaded asset; set by the entry component before anything reads it. Scripts read it and cannot replace it.</summary>
     public static AppConfig? appConfig
     {
         get => s_appConfig;
-        set => s_appConfig = value;
+        internal set => s_appConfig = value;
     }
 
+    // The settings that decide where content comes from, what is trusted and how much a script's request
+    // may keep are read from the asset at start and keep that value: their setters are not public, so
+    // scripts can read them and not change them.
+
     public bool isPlugin;
-    public bool luaBundleMode;
-    public bool updateMode;
-    public string webUrl = "http://127.0.0.1/";
+    [JsonInclude] public bool luaBundleMode { get; internal set; }
+    [JsonInclude] public bool updateMode { get; internal set; }
+    /// <summary>Base URL of the module road.</summary>
+    [JsonInclude] public string webUrl { get; internal set; } = "http://127.0.0.1/";
     public List<string> preloadDllLibraries = new();
     public string[] cacheFonts = { "FZCYJT" };
     [JsonConverter(typeof(JsonStringEnumConverter<LoginType>))]
@@ -43,20 +49,24 @@ public class AppConfig : DataAsset
     /// <summary>Key of the local user-info file: six ASCII letters. Files are readable only with the key that wrote them.</summary>
     public string userInfoKey = "";
     /// <summary>Base URL of the content server that update mode takes the content catalog and packages from; it must be given.</summary>
-    public string contentServerUrl = "";
+    [JsonInclude] public string contentServerUrl { get; internal set; } = "";
     /// <summary>PEM of the P-256 public key that content catalogs must be signed with; downloaded content is refused without it.</summary>
-    public string contentSigningPublicKey = "";
+    [JsonInclude] public string contentSigningPublicKey { get; internal set; } = "";
     /// <summary>The longest response body a script's HTTP request keeps; a request whose body passes it fails.</summary>
-    public long httpMaxBodyBytes = HttpHandlerItem.DefaultMaxBodyBytes;
+    [JsonInclude] public long httpMaxBodyBytes { get; internal set; } = HttpHandlerItem.DefaultMaxBodyBytes;
+    /// <summary>The most memory the Lua VM may take; an allocation past it fails with Lua's "not enough memory".</summary>
+    [JsonInclude] public long luaMemoryLimitBytes { get; internal set; } = LuaEnv.DefaultMemoryLimitBytes;
     /// <summary>The permissions the desktop activity reports as held; the rest are requested.</summary>
     public List<string> grantedPermissions = new();
 
     /// <summary>What makes the loaded configuration unusable, or null: a setting given as null, or no content server address.</summary>
     public string? Fault()
     {
-        foreach (var field in typeof(AppConfig).GetFields(BindingFlags.Public | BindingFlags.Instance))
-            if (field.GetValue(this) is null || (field.GetValue(this) is System.Collections.IEnumerable items and not string && items.Cast<object?>().Contains(null)))
-                return $"\"{field.Name}\" is null or holds a null";
+        var settings = typeof(AppConfig).GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, Value: f.GetValue(this)))
+            .Concat(typeof(AppConfig).GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).Select(p => (p.Name, Value: p.GetValue(this))));
+        foreach (var (name, value) in settings)
+            if (value is null || (value is System.Collections.IEnumerable items and not string && items.Cast<object?>().Contains(null)))
+                return $"\"{name}\" is null or holds a null";
         if (!Uri.TryCreate(contentServerUrl, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
             return $"\"contentServerUrl\" must be the http or https address of the content server, not \"{contentServerUrl}\"";
         return null;

@@ -1,4 +1,5 @@
 using Tideline.Engine;
+using Tideline.ScriptHost;
 
 namespace CoreBase;
 
@@ -24,6 +25,9 @@ public class AppMessageLooper : Manager
 
     /// <summary>The call into Lua by module and function name; tests put a recorder in its place.</summary>
     internal static Func<string, string, object?[], object?[]?> CallMethod { get; set; } = static (m, f, a) => Util.CallMethod(m, f, a);
+
+    /// <summary>Set by scripts; the posted calls go by module and function name, so nothing reads it.</summary>
+    public LuaTable? lNetMsgHandler;
 
     readonly object _objLock = new();
     // Producers fill one queue while the frame drains the other; swapping them keeps the drain

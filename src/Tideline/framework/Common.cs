@@ -11,25 +11,28 @@ public static class Common
     /// <summary>Copies, overwriting, after creating the destination folder when needed.</summary>
     public static void CopyFile(string src, string dst)
     {
-        var folder = Path.GetDirectoryName(dst);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.Copy(src, dst, overwrite: true);
+        var source = ScriptFileAccess.ReadOrThrow(src, nameof(CopyFile));
+        var target = ScriptFileAccess.WriteOrThrow(dst, nameof(CopyFile));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(source, target, overwrite: true);
     }
 
     /// <summary>Deletes the folder with <paramref name="removeDir"/>; otherwise empties it and keeps it.</summary>
     public static void ClearDirectory(string path, bool removeDir)
     {
-        if (!Directory.Exists(path)) return;
+        var folder = ScriptFileAccess.WriteOrThrow(path, nameof(ClearDirectory));
+        if (!Directory.Exists(folder)) return;
         if (removeDir)
         {
-            Directory.Delete(path, recursive: true);
+            Directory.Delete(folder, recursive: true);
             return;
         }
-        foreach (var file in Directory.GetFiles(path)) File.Delete(file);
-        foreach (var dir in Directory.GetDirectories(path)) Directory.Delete(dir, recursive: true);
+        foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
+        foreach (var dir in Directory.GetDirectories(folder)) Directory.Delete(dir, recursive: true);
     }
 
-    public static void WriteFile(string pathName, byte[] bytes) => File.WriteAllBytes(pathName, bytes);
+    public static void WriteFile(string pathName, byte[] bytes) =>
+        File.WriteAllBytes(ScriptFileAccess.WriteOrThrow(pathName, nameof(WriteFile)), bytes);
 
     /// <summary>The text as UTF-8 without a byte-order mark.</summary>
     public static void WriteStringToFile(string pathName, string str) => WriteFile(pathName, Encoding.UTF8.GetBytes(str));

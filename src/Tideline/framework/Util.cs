@@ -60,7 +60,7 @@ public partial class Util
     {
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = new FileStream(ScriptFileAccess.ReadOrThrow(file, nameof(md5file)), FileMode.Open, FileAccess.Read, FileShare.Read);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception ex)
@@ -112,6 +112,12 @@ public partial class Util
         MathF.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
 
     public static double LongToDouble(long val) => val;
+
+    /// <summary>A uniform integer in [min, max); min itself when the range is empty.</summary>
+    public static int Random(int min, int max) => max > min ? System.Random.Shared.Next(min, max) : min;
+
+    /// <summary>A uniform float in [min, max].</summary>
+    public static float Random(float min, float max) => min + System.Random.Shared.NextSingle() * (max - min);
 
     /// <summary>The text after the last "_"; the whole text when there is none.</summary>
     public static string Uid(string uid) => uid[(uid.LastIndexOf('_') + 1)..];
@@ -182,10 +188,12 @@ public partial class Util
             EngineObject.Destroy(go.GetChild(i).SceneObject);
     }
 
+    /// <summary>The runtime's collection, the unreferenced engine assets, then a full Lua collection when "LuaManager" is registered.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
         BuiltInResources.UnloadAll();
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 
     /// <summary>One frame of waiting for a routine.</summary>
@@ -203,7 +211,7 @@ public partial class Util
 
     // ---- Files, network, platform and log ------------------------------------------------
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    public static string GetFileText(string path) => File.ReadAllText(ScriptFileAccess.ReadOrThrow(path, nameof(GetFileText)));
 
     public static bool NetAvailable => AppHost.Reachability != NetworkReachability.NotReachable;
 

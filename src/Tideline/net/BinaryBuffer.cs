@@ -24,37 +24,38 @@ public abstract class BinaryBuffer
         }
     }
 
-    protected BinaryWriter W => writer ?? throw (stream is null ? Closed() : new InvalidOperationException("The buffer is in read mode"));
-    protected BinaryReader R => reader ?? throw (stream is null ? Closed() : new InvalidOperationException("The buffer is in write mode"));
-    protected MemoryStream S => stream ?? throw Closed();
+    protected BinaryWriter Writer => writer ?? throw (stream is null ? Closed() : new InvalidOperationException("The buffer is in read mode"));
+    protected BinaryReader Reader => reader ?? throw (stream is null ? Closed() : new InvalidOperationException("The buffer is in write mode"));
+    /// <summary>The stream that holds the bytes, in either mode.</summary>
+    protected MemoryStream Data => stream ?? throw Closed();
 
     /// <summary>Fills <paramref name="into"/> from the cursor, or fails at the end of the data.</summary>
     protected Span<byte> Take(Span<byte> into)
     {
-        R.BaseStream.ReadExactly(into);
+        Reader.BaseStream.ReadExactly(into);
         return into;
     }
 
-    /// <summary>Everything from the cursor to the end.</summary>
     /// <summary>UTF-8 bytes after their count as an unsigned little-endian 16-bit number.</summary>
     protected void WriteCountedUtf8(string v)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(v);
         Span<byte> count = stackalloc byte[2];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(count, (ushort)bytes.Length);
-        W.Write(count);
-        W.Write(bytes);
+        Writer.Write(count);
+        Writer.Write(bytes);
     }
 
-    protected byte[] Rest() => R.ReadBytes((int)(S.Length - S.Position));
+    /// <summary>Everything from the cursor to the end.</summary>
+    protected byte[] Rest() => Reader.ReadBytes((int)(Data.Length - Data.Position));
 
     public byte[] ToBytes()
     {
-        W.Flush();
-        return S.ToArray();
+        Writer.Flush();
+        return Data.ToArray();
     }
 
-    public void Flush() => W.Flush();
+    public void Flush() => Writer.Flush();
 
     public virtual void Close()
     {

@@ -14,21 +14,21 @@ public class ConvertByteBuffer : BinaryBuffer
     /// <summary>Read mode over the array itself; null gives write mode.</summary>
     public ConvertByteBuffer(byte[]? data) : base(data) { }
 
-    public void WriteByte(byte v) => W.Write(v);
-    public void WriteShort(short v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteInt16BigEndian(b, v); W.Write(b); }
-    public void WriteInt(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32BigEndian(b, v); W.Write(b); }
-    public void WriteLong(long v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteInt64BigEndian(b, v); W.Write(b); }
-    public void WriteFloat(float v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteSingleBigEndian(b, v); W.Write(b); }
-    public void WriteDouble(double v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteDoubleBigEndian(b, v); W.Write(b); }
+    public void WriteByte(byte v) => Writer.Write(v);
+    public void WriteShort(short v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteInt16BigEndian(b, v); Writer.Write(b); }
+    public void WriteInt(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32BigEndian(b, v); Writer.Write(b); }
+    public void WriteLong(long v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteInt64BigEndian(b, v); Writer.Write(b); }
+    public void WriteFloat(float v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteSingleBigEndian(b, v); Writer.Write(b); }
+    public void WriteDouble(double v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteDoubleBigEndian(b, v); Writer.Write(b); }
 
     public void WriteString(string v) => WriteCountedUtf8(v);
 
-    public void WriteBytes(byte[] v) => W.Write(v);
+    public void WriteBytes(byte[] v) => Writer.Write(v);
 
     /// <summary>The whole array of the buffer; its length is not used.</summary>
-    public void WriteBuffer(LuaByteBuffer strBuffer) => W.Write(strBuffer.buffer);
+    public void WriteBuffer(LuaByteBuffer strBuffer) => Writer.Write(strBuffer.buffer);
 
-    public byte ReadByte() => R.ReadByte();
+    public byte ReadByte() => Reader.ReadByte();
     public short ReadShort() => BinaryPrimitives.ReadInt16BigEndian(Take(stackalloc byte[2]));
     public int ReadInt() => BinaryPrimitives.ReadInt32BigEndian(Take(stackalloc byte[4]));
     public long ReadLong() => BinaryPrimitives.ReadInt64BigEndian(Take(stackalloc byte[8]));
@@ -43,7 +43,7 @@ public class ConvertByteBuffer : BinaryBuffer
     }
 
     /// <summary>The next <paramref name="len"/> bytes, fewer at the end of the data.</summary>
-    public byte[] ReadBytes(int len) => R.ReadBytes(len);
+    public byte[] ReadBytes(int len) => Reader.ReadBytes(len);
 
     public LuaByteBuffer ReadBuffer(int len) => new(ReadBytes(len));
 }

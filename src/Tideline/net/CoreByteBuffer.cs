@@ -17,25 +17,25 @@ public class ByteBuffer : BinaryBuffer
     /// <summary>Read mode over the array itself; null gives write mode.</summary>
     public ByteBuffer(byte[]? data) : base(data) { }
 
-    public void WriteByte(byte v) => W.Write(v);
-    public void WriteShort(ushort v) => W.Write(ByteUtils.Convet2Bytes(v));
-    public void WriteInt(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); W.Write(b); }
-    public void WriteLong(long v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteInt64LittleEndian(b, v); W.Write(b); }
-    public void WriteFloat(float v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteSingleBigEndian(b, v); W.Write(b); }
-    public void WriteDouble(double v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteDoubleBigEndian(b, v); W.Write(b); }
+    public void WriteByte(byte v) => Writer.Write(v);
+    public void WriteShort(ushort v) => Writer.Write(ByteUtils.Convet2Bytes(v));
+    public void WriteInt(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); Writer.Write(b); }
+    public void WriteLong(long v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteInt64LittleEndian(b, v); Writer.Write(b); }
+    public void WriteFloat(float v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteSingleBigEndian(b, v); Writer.Write(b); }
+    public void WriteDouble(double v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteDoubleBigEndian(b, v); Writer.Write(b); }
 
     public void WriteString(string v) => WriteCountedUtf8(v);
 
     public void WriteBytes(byte[] v)
     {
         WriteInt(v.Length);
-        W.Write(v);
+        Writer.Write(v);
     }
 
     /// <summary>The bytes alone, without a count.</summary>
-    public void WriteBytes2(byte[] v) => W.Write(v);
+    public void WriteBytes2(byte[] v) => Writer.Write(v);
 
-    public byte ReadByte() => R.ReadByte();
+    public byte ReadByte() => Reader.ReadByte();
     public ushort ReadShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(stackalloc byte[2]));
     public ushort ReadShort2() => ByteUtils.ConvetShort(ReadShort());
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(stackalloc byte[4]));
@@ -66,7 +66,7 @@ public class ByteBuffer : BinaryBuffer
 
     public LuaByteBuffer ReadBuffer() => new(ReadBytes());
 
-    public uint GetLength() => (uint)S.Length;
+    public uint GetLength() => (uint)Data.Length;
 
     public void FreeGcHandle()
     {

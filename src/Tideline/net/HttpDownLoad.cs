@@ -81,7 +81,6 @@ public class HttpDownLoad
         }
         if (ContainedTarget(_fileDirectory + _fileName) is not { } target)
         {
-            EngineLog.Error(string.Format("{0}, {1}", $"The target \"{_fileDirectory + _fileName}\" is outside the persistent data folder", _url));
             SetState(downLoadState.downloadEvent_failed, generation);
             return;
         }
@@ -98,12 +97,12 @@ public class HttpDownLoad
         }, _ => SetState(downLoadState.downloadEvent_failed, generation));
     }
 
-    /// <summary>The full path of a file in the persistent data folder, or null for anything else.</summary>
+    /// <summary>The resolved path of a file in the persistent data folder, or null (the refusal logged) for anything else.</summary>
     static string? ContainedTarget(string path)
     {
-        string root = ContainedPath.NormalRoot(AppHost.PersistentDataPath);
-        string? full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : ContainedPath.Resolve(root, path);
-        return full is not null && full.StartsWith(root, StringComparison.Ordinal) && Path.GetFileName(full).Length > 0 ? full : null;
+        if (Path.GetFileName(path).Length > 0) return ScriptFileAccess.ForWrite(path, nameof(Download));
+        EngineLog.Error($"{nameof(Download)} refused \"{path}\": it names no file, so it is outside the persistent data folder's files");
+        return null;
     }
 
     /// <summary>Asks the worker to stop; it ends paused, keeping the temporary file.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using CoreBase;
 using Tideline.Chat;
 using Tideline.Engine;
 
@@ -33,10 +34,11 @@ public sealed class IMHandler : IChatReconnectListener, IChatRoomMemberListener,
     IMHandler() => ImClient = ChatClient.Instance;
 
     // ---- Initialisation and the user cycle ----------------------------------------
-    /// <summary>Initialises the client with a cache folder (the given one, else the persistent folder's "Im_C_Cache"); returns its status.</summary>
+    /// <summary>Initialises the client with a cache folder (the given one inside the persistent folder, else its "Im_C_Cache"); returns its status.</summary>
     public int Initial(string appKey, string appSecret, string zone, string? cachePath, int logL)
     {
-        string folder = string.IsNullOrWhiteSpace(cachePath) ? AppHost.PersistentDataPath + "/Im_C_Cache" : cachePath;
+        string? folder = ScriptFileAccess.ForWrite(string.IsNullOrWhiteSpace(cachePath) ? AppHost.PersistentDataPath + "/Im_C_Cache" : cachePath, nameof(Initial));
+        if (folder is null) return ChatStatus.InvalidArgument;
         Directory.CreateDirectory(folder);
         int status = ImClient.Initialise(appKey, appSecret, new ChatConfig { CachePath = folder, AudioCachePath = folder, Zone = zone, LogLevel = logL });
         ShotTitleLog("Initial()", status == 0 ? "初始化成功" : string.Format(CultureInfo.InvariantCulture, "初始化失败, ErrorCode:{0}", status));

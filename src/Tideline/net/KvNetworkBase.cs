@@ -40,6 +40,14 @@ public abstract class KvNetworkBase : IDisposable
     }
 
     public const int ReadChunkSize = 1024;
+    /// <summary>Chunks read and not yet framed; when full, the receive thread waits, so a fast server cannot outgrow the client.</summary>
+    public const int MaxQueuedChunks = 1024;
+    /// <summary>Most messages one <see cref="UpdateNetwork"/> hands to the scripts; the rest wait for the next pass.</summary>
+    public const int MaxMessagesPerUpdate = 512;
+    /// <summary>Most chunks one <see cref="UpdateNetwork"/> frames.</summary>
+    public const int MaxChunksPerUpdate = 256;
+    /// <summary>How long stopping waits for a worker once its socket is closed.</summary>
+    protected static readonly TimeSpan WorkerStopBound = TimeSpan.FromSeconds(2);
 
     public Action<object, int, string>? OnConnect;
     public Action<object, int, string>? OnClosed;
@@ -54,8 +62,13 @@ public abstract class KvNetworkBase : IDisposable
     protected int mPort;
     protected volatile SOCKSTAT mStatus = SOCKSTAT.CLOSED;
 
-    Thread? mReceiveThread;
-    volatile bool mReceiveWork;
+    WorkerThread? mReceiveThread;
+    /// <summary>The socket the workers of the current connection use; stopping closes it first.</summary>
+    protected Socket? mWorkerSocket;
+    /// <summary>Numbers the connections whose workers were started, so a late worker of an old one changes nothing.</summary>
+    protected int mLinkId;
+    /// <summary>The link id of the last connection one of whose workers ended.</summary>
+    int mEndedLinkId;
 
     readonly List<MessagePackage> mTempMsgList = new();
     protected readonly IMessageQueue mReceiveMsgQueue = new MessageQueue(10);
@@ -99,29 +112,44 @@ public abstract class KvNetworkBase : IDisposable
         mClientSocket = null;
     }
 
+    /// <summary>Starts the workers, then says connected; a worker that ended meanwhile (the peer closed at once) undoes that.</summary>
     protected virtual void OnConnected()
     {
-        // Set before the threads start: a receive thread that ends at once must be able to mark the close.
-        mStatus = SOCKSTAT.CONNECTED;
         StartAllThread();
+        mStatus = SOCKSTAT.CONNECTED;
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref mEndedLinkId) == mLinkId) mStatus = SOCKSTAT.CLOSED;
         Report(OnConnect, 0, "Connect successfully");
+    }
+
+    /// <summary>A worker's last step: a connection whose worker ended is closed.</summary>
+    protected void WorkerEnded(int linkId)
+    {
+        Volatile.Write(ref mEndedLinkId, linkId);
+        Interlocked.MemoryBarrier();
+        if (linkId == mLinkId && mStatus == SOCKSTAT.CONNECTED) mStatus = SOCKSTAT.CLOSED;
     }
 
     public virtual void StartAllThread()
     {
         if (mReceiveThread is not null) return;
         var socket = mClientSocket ?? throw new ObjectDisposedException(nameof(Socket), "There is no socket to read from");
-        mReceiveWork = true;
-        mReceiveThread = new Thread(() => ReceiveLoop(socket)) { Name = "KvTcp receive", IsBackground = true };
-        mReceiveThread.Start();
+        mWorkerSocket = socket;
+        int linkId = ++mLinkId;
+        mReceiveThread = WorkerThread.Start("KvTcp receive", stop => ReceiveLoop(socket, linkId, stop));
     }
 
+    /// <summary>
+    /// Disposes the receive queue and stops the receive worker: its socket is closed first, because a read
+    /// on a silent peer would otherwise never return, and the wait is bounded.
+    /// </summary>
     public virtual void StopAllThread()
     {
         mReceiveMsgQueue.Dispose();
         if (mReceiveThread is null) return;
-        mReceiveWork = false;
-        mReceiveThread.Join();
+        mReceiveThread.RequestStop();
+        mWorkerSocket?.Close();
+        mReceiveThread.Stop(WorkerStopBound);
         mReceiveThread = null;
     }
 
@@ -129,8 +157,8 @@ public abstract class KvNetworkBase : IDisposable
     protected virtual void DoClose()
     {
         var socket = mClientSocket!;
-        // Cleared first, so that the read our own close breaks is not logged as a network failure.
-        mReceiveWork = false;
+        // Asked first, so that the read our own close breaks is not logged as a network failure.
+        mReceiveThread?.RequestStop();
         socket.Close();
         if (socket.Connected) throw new InvalidOperationException("Should close socket first!");
         mClientSocket = null;
@@ -167,24 +195,37 @@ public abstract class KvNetworkBase : IDisposable
 
     public virtual void Dispose() => Close();
 
-    /// <summary>Delivers the messages framed before this call, then the events, then frames the chunks read since the last call.</summary>
+    /// <summary>
+    /// Delivers messages framed before this call, then the events reported before it, then frames chunks read
+    /// since the last call. Each step is bounded, so one pass stays a frame's work; what is left waits for the next.
+    /// </summary>
     public virtual void UpdateNetwork()
     {
         DeliverMessages();
         DeliverEvents();
-        while (true)
+        for (int framed = 0; framed < MaxChunksPerUpdate && mReceiveMsgQueue.Count < MaxMessagesPerUpdate; framed++)
         {
             SocketPacket? packet;
             lock (mxPackets)
+            {
                 if (!mxPackets.TryDequeue(out packet)) break;
+                // The receive thread may be waiting for room.
+                Monitor.PulseAll(mxPackets);
+            }
             OnDataReceived(packet);
         }
+    }
+
+    /// <summary>Chunks read and not yet framed.</summary>
+    internal int QueuedChunkCount
+    {
+        get { lock (mxPackets) return mxPackets.Count; }
     }
 
     void DeliverMessages()
     {
         if (mReceiveMsgQueue.Empty()) return;
-        mReceiveMsgQueue.MoveTo(mTempMsgList);
+        mReceiveMsgQueue.MoveTo(mTempMsgList, MaxMessagesPerUpdate);
         int closes = mCloseCount;
         try
         {
@@ -204,29 +245,29 @@ public abstract class KvNetworkBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Delivers the events reported before the pass began. One that a callback reports (a Close or Connect it
+    /// makes) waits for the next pass: a script that reconnects from a close callback cannot keep a pass going.
+    /// </summary>
     void DeliverEvents()
     {
-        // Events reported by a callback (a Close or Connect it makes) are delivered in this same pass.
-        while (true)
+        lock (mNetworkEvtLock)
         {
-            lock (mNetworkEvtLock)
+            if (mNetworkEvtList.Count == 0) return;
+            mEvtBatch.AddRange(mNetworkEvtList);
+            mNetworkEvtList.Clear();
+        }
+        try
+        {
+            foreach (var evt in mEvtBatch)
             {
-                if (mNetworkEvtList.Count == 0) return;
-                mEvtBatch.AddRange(mNetworkEvtList);
-                mNetworkEvtList.Clear();
+                try { evt.evtHandle(evt.sender, evt.result, evt.msg); }
+                catch (Exception ex) { LogHandlerFailure(ex); }
             }
-            try
-            {
-                foreach (var evt in mEvtBatch)
-                {
-                    try { evt.evtHandle(evt.sender, evt.result, evt.msg); }
-                    catch (Exception ex) { LogHandlerFailure(ex); }
-                }
-            }
-            finally
-            {
-                mEvtBatch.Clear();
-            }
+        }
+        finally
+        {
+            mEvtBatch.Clear();
         }
     }
 
@@ -240,22 +281,22 @@ public abstract class KvNetworkBase : IDisposable
             mNetworkEvtList.Add(new KvNetworkEvt { sender = this, result = result, msg = msg, evtHandle = handle });
     }
 
-    void ReceiveLoop(Socket socket)
+    /// <summary>Receive worker: reads chunks until the peer closes, the socket fails or a stop is asked.</summary>
+    void ReceiveLoop(Socket socket, int linkId, CancellationToken stop)
     {
+        using var wake = stop.Register(() => { lock (mxPackets) Monitor.PulseAll(mxPackets); });
         try
         {
-            while (mReceiveWork)
+            while (!stop.IsCancellationRequested)
             {
                 var bytes = new byte[ReadChunkSize];
-                if (!mReceiveWork) break;
                 int count = socket.Receive(bytes, 0, ReadChunkSize, SocketFlags.None);
-                if (count <= 0) break;
-                lock (mxPackets) mxPackets.Enqueue(new SocketPacket(bytes, count));
+                if (count <= 0 || !Enqueue(new SocketPacket(bytes, count), stop)) break;
             }
         }
         catch (SocketException ex)
         {
-            if (mReceiveWork) EngineLog.Info(ex.Message);
+            if (!stop.IsCancellationRequested) EngineLog.Info(ex.Message);
         }
         catch (ObjectDisposedException)
         {
@@ -263,11 +304,36 @@ public abstract class KvNetworkBase : IDisposable
         }
         finally
         {
-            if (mStatus == SOCKSTAT.CONNECTED) mStatus = SOCKSTAT.CLOSED;
+            WorkerEnded(linkId);
+        }
+    }
+
+    /// <summary>Queues a chunk, waiting while the queue is full; false when a stop came first.</summary>
+    bool Enqueue(SocketPacket packet, CancellationToken stop)
+    {
+        lock (mxPackets)
+        {
+            while (mxPackets.Count >= MaxQueuedChunks)
+            {
+                if (stop.IsCancellationRequested) return false;
+                Monitor.Wait(mxPackets);
+            }
+            if (stop.IsCancellationRequested) return false;
+            mxPackets.Enqueue(packet);
+            return true;
         }
     }
 
     public virtual void OnDataReceived(SocketPacket packet) { }
 
     public virtual void SendMessage(int protoId, byte[] msgObj) { }
+
+    /// <summary>A new array holding <paramref name="big"/> followed by <paramref name="small"/>.</summary>
+    public static byte[] CopyToBig(byte[] big, byte[] small)
+    {
+        var joined = new byte[checked(big.Length + small.Length)];
+        big.CopyTo(joined, 0);
+        small.CopyTo(joined, big.Length);
+        return joined;
+    }
 }

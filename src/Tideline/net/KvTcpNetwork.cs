@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tideline.Engine;
 using CoreBase;
 using CustomDataStruct;
 using Timer = CoreBase.Timer;
@@ -30,8 +33,7 @@ public class KvTcpNetwork : KvNetworkBase
         public TimeInfo? Watchdog;
     }
 
-    Thread? mSendThread;
-    volatile bool mSendWork;
+    WorkerThread? mSendThread;
     readonly KvSemaphore mSendSemaphore = new();
     readonly IMessageQueue mSendMsgQueue = new MessageQueue(10);
 
@@ -123,9 +125,8 @@ public class KvTcpNetwork : KvNetworkBase
         base.StartAllThread();
         if (mSendThread is not null) return;
         var socket = mClientSocket!;
-        mSendWork = true;
-        mSendThread = new Thread(() => SendLoop(socket)) { Name = "KvTcp send", IsBackground = true };
-        mSendThread.Start();
+        int linkId = mLinkId;
+        mSendThread = WorkerThread.Start("KvTcp send", stop => SendLoop(socket, linkId, stop));
     }
 
     public override void StopAllThread()
@@ -133,16 +134,17 @@ public class KvTcpNetwork : KvNetworkBase
         base.StopAllThread();
         mSendMsgQueue.Dispose();
         if (mSendThread is null) return;
-        mSendWork = false;
+        mSendThread.RequestStop();
+        mWorkerSocket?.Close();
         mSendSemaphore.ProduceResrouce();
-        mSendThread.Join();
+        mSendThread.Stop(WorkerStopBound);
         mSendThread = null;
     }
 
     protected override void DoClose()
     {
-        // Cleared first, so that a send our own close breaks is not reported as a failure.
-        mSendWork = false;
+        // Asked first, so that a send our own close breaks is not reported as a failure.
+        mSendThread?.RequestStop();
         base.DoClose();
     }
 
@@ -151,13 +153,17 @@ public class KvTcpNetwork : KvNetworkBase
         // Under the lock: a connect callback that is starting the threads finishes before they are stopped.
         lock (mConnectLock)
         {
+            bool endsAttempt = false;
             if (ar is { } attempt)
             {
-                if (attempt.State == AttemptState.Pending) attempt.State = AttemptState.Cancelled;
+                endsAttempt = attempt.State == AttemptState.Pending;
+                if (endsAttempt) attempt.State = AttemptState.Cancelled;
                 StopWatchdog(attempt);
                 ar = null;
             }
             base.Close();
+            // The attempt this close ended has failed: reported after the close, once (its callback stays silent).
+            if (endsAttempt) Report(OnConnect, -3, "Connect failed");
         }
     }
 
@@ -183,12 +189,13 @@ public class KvTcpNetwork : KvNetworkBase
         if (ar is { State: not AttemptState.Pending } attempt) StopWatchdog(attempt);
     }
 
-    void SendLoop(Socket socket)
+    /// <summary>Send worker: sends every queued frame in order after each wake-up, until a stop or a failed send.</summary>
+    void SendLoop(Socket socket, int linkId, CancellationToken stop)
     {
         var batch = new List<MessagePackage>(10);
         try
         {
-            while (mSendWork)
+            while (!stop.IsCancellationRequested)
             {
                 mSendSemaphore.WaitResource();
                 // Frames stay queued while the socket is not connected.
@@ -197,11 +204,11 @@ public class KvTcpNetwork : KvNetworkBase
                 try
                 {
                     foreach (var package in batch)
-                        if (mSendWork) socket.Send(package.body);
+                        if (!stop.IsCancellationRequested) socket.Send(package.body);
                 }
                 catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
                 {
-                    if (mSendWork) Report(OnClosed, ex is ObjectDisposedException ? -1 : -2, ex.Message);
+                    if (!stop.IsCancellationRequested) Report(OnClosed, ex is ObjectDisposedException ? -1 : -2, ex.Message);
                     return;
                 }
                 finally
@@ -213,7 +220,7 @@ public class KvTcpNetwork : KvNetworkBase
         }
         finally
         {
-            if (mStatus == SOCKSTAT.CONNECTED) mStatus = SOCKSTAT.CLOSED;
+            WorkerEnded(linkId);
         }
     }
 
@@ -230,7 +237,8 @@ public class KvTcpNetwork : KvNetworkBase
             throw new ArgumentOutOfRangeException(nameof(protoId), protoId, $"SendMessage: message id {protoId} does not fit in 16 bits");
 
         var head = new NetPackageStruct { srcId = 0, dstId = 0, length = (short)msgObj.Length, protoId = (short)protoId };
-        var frame = StreamBufferPool.GetBuffer(ConstDefine.PACKET_HEAD_SIZE + msgObj.Length);
+        // Its own array, not one from the pool: scripts return arrays to the pool too, and a shared one would mix two frames.
+        var frame = new byte[ConstDefine.PACKET_HEAD_SIZE + msgObj.Length];
         var span = frame.AsSpan();
         BinaryPrimitives.WriteInt16LittleEndian(span, head.srcId);
         BinaryPrimitives.WriteInt16LittleEndian(span[2..], head.dstId);
@@ -240,6 +248,9 @@ public class KvTcpNetwork : KvNetworkBase
         mSendMsgQueue.Add(new MessagePackage { head = head, body = frame });
         mSendSemaphore.ProduceResrouce();
     }
+
+    /// <summary>Scripts call it; the connection's state is reported through the connect and close handlers instead.</summary>
+    public void CheckNetState() { }
 
     /// <summary>Appends one chunk to the reassembly buffer and frames what is complete.</summary>
     public override void OnDataReceived(SocketPacket packet)
@@ -292,24 +303,42 @@ public class KvTcpNetwork : KvNetworkBase
         return bodyLength > 0;
     }
 
-    /// <summary>The raw memory of a sequential-layout value as a new array of the type's size.</summary>
+    /// <summary>The raw memory of a plain value (no reference inside) as a new array of the type's size.</summary>
     public static byte[] StructToBytes(object obj)
     {
-        int size = Marshal.SizeOf(obj);
-        var bytes = new byte[size];
-        var handle = GCHandle.Alloc(bytes, GCHandleType.Pinned);
-        try { Marshal.StructureToPtr(obj, handle.AddrOfPinnedObject(), false); }
-        finally { handle.Free(); }
-        return bytes;
+        ArgumentNullException.ThrowIfNull(obj);
+        return (byte[])RawMethod(nameof(RawBytes), obj.GetType()).Invoke(null, [obj])!;
     }
 
-    /// <summary>A value of the type read from the start of the array; an array shorter than the type fails.</summary>
+    /// <summary>A plain value of the type read from the start of the array; an array shorter than the type fails.</summary>
     public static object BytesToStruct(byte[] bytes, Type type)
     {
-        int size = Marshal.SizeOf(type);
+        ArgumentNullException.ThrowIfNull(bytes);
+        var read = RawMethod(nameof(FromRawBytes), type);
+        int size = (int)RawMethod(nameof(RawSize), type).Invoke(null, null)!;
         if (bytes.Length < size) throw new ArgumentException($"BytesToStruct: {bytes.Length} bytes, {type.Name} needs {size}", nameof(bytes));
-        var handle = GCHandle.Alloc(bytes, GCHandleType.Pinned);
-        try { return Marshal.PtrToStructure(handle.AddrOfPinnedObject(), type)!; }
-        finally { handle.Free(); }
+        return read.Invoke(null, [bytes])!;
     }
+
+    /// <summary>
+    /// The raw-memory step for a type, checked before anything is copied: only a value type without references
+    /// in laid-out order, so that script bytes can never become a pointer.
+    /// </summary>
+    static MethodInfo RawMethod(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsPlainValue(type)) throw new ArgumentException($"{type.FullName} is not a plain value type (a struct of numbers, in laid-out order, without references)", nameof(type));
+        return typeof(KvTcpNetwork).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+    }
+
+    static bool IsPlainValue(Type type) =>
+        type.IsValueType && !type.ContainsGenericParameters && !type.IsByRefLike
+        && (type.IsPrimitive || type.IsEnum || type.IsLayoutSequential || type.IsExplicitLayout)
+        && !(bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(type).Invoke(null, null)!;
+
+    static byte[] RawBytes<T>(T value) where T : unmanaged => MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value)).ToArray();
+
+    static object FromRawBytes<T>(byte[] bytes) where T : unmanaged => MemoryMarshal.Read<T>(bytes);
+
+    static int RawSize<T>() where T : unmanaged => Unsafe.SizeOf<T>();
 }

@@ -6,6 +6,9 @@ public interface IMessageQueue : IDisposable
     void Add(MessagePackage package);
     void MoveTo(List<MessagePackage> list);
     bool Empty();
+    /// <summary>Moves at most <paramref name="max"/> packages, the oldest first.</summary>
+    void MoveTo(List<MessagePackage> list, int max);
+    int Count { get; }
     /// <summary>Drops everything queued, every time it is called.</summary>
     void Clear();
 }
@@ -33,6 +36,21 @@ public class MessageQueue : IMessageQueue
             list.AddRange(mMessageList);
             mMessageList.Clear();
         }
+    }
+
+    public void MoveTo(List<MessagePackage> list, int max)
+    {
+        lock (mMutex)
+        {
+            int count = Math.Min(max, mMessageList.Count);
+            for (int i = 0; i < count; i++) list.Add(mMessageList[i]);
+            mMessageList.RemoveRange(0, count);
+        }
+    }
+
+    public int Count
+    {
+        get { lock (mMutex) return mMessageList.Count; }
     }
 
     public bool Empty()

@@ -54,6 +54,12 @@ public class NetworkManager : Manager
     /// <summary>Makes no request: answers (0, "") at once.</summary>
     public void GetWebRequret(string url, LuaFunction func) => func.Call(0, "");
 
+    // Scripts call these; the connections they once handled are the TCP client's and the socket client's now.
+    public void Unload() { }
+    public void Init() { }
+    public void SendConnect() { }
+    public void SendMessage(global::ByteBuffer buffer) { }
+
     protected override void OnFrame()
     {
         // Events that a command queues are dispatched in this same step.

@@ -10,6 +10,9 @@ public static class StreamBufferPool
 
     static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = new();
     static readonly Dictionary<int, Queue<byte[]>> bufferPool = new();
+    /// <summary>What each pool holds now, so that an array or a stream given back twice is pooled once (and handed out once).</summary>
+    static readonly HashSet<StreamBuffer> streamsHeld = new(ReferenceEqualityComparer.Instance);
+    static readonly HashSet<byte[]> buffersHeld = new(ReferenceEqualityComparer.Instance);
     static volatile int streamCount;
     static volatile int bufferCount;
 
@@ -24,6 +27,7 @@ public static class StreamBufferPool
             var queue = QueueOf(streamPool, expectedSize);
             if (queue.TryDequeue(out var pooled))
             {
+                streamsHeld.Remove(pooled);
                 streamCount--;
                 pooled.SetOperate(canWrite, canRead);
                 return pooled;
@@ -37,6 +41,7 @@ public static class StreamBufferPool
         if (stream is null || stream.size == 0) return;
         lock (streamPool)
         {
+            if (!streamsHeld.Add(stream)) return;
             stream.ClearBuffer();
             // A buffer that can neither read nor write has no stream to rewind.
             if (stream.canRead || stream.canWrite) stream.ResetStream();
@@ -52,6 +57,7 @@ public static class StreamBufferPool
         {
             if (QueueOf(bufferPool, expectedSize).TryDequeue(out var pooled))
             {
+                buffersHeld.Remove(pooled);
                 bufferCount--;
                 return pooled;
             }
@@ -84,6 +90,7 @@ public static class StreamBufferPool
         if (bufferCount > BUFFER_POOL_SIZE) return;
         lock (bufferPool)
         {
+            if (!buffersHeld.Add(buffer)) return;
             Array.Clear(buffer);
             bufferCount++;
             QueueOf(bufferPool, buffer.Length).Enqueue(buffer);
@@ -157,9 +164,9 @@ public class StreamBuffer : IDisposable
     public void CopyTo(byte[] dst, int srcOffset, int dstOffest, int length) =>
         Buffer.BlockCopy(mBuffer, srcOffset, dst, dstOffest, length);
 
-    public int Position() => (int)Made().Position;
+    public int Position() => (int)ExistingMemStream().Position;
 
-    public void SetPosition(int offset) => Made().Position = offset;
+    public void SetPosition(int offset) => ExistingMemStream().Position = offset;
 
     public byte[] ToArray() => StreamBufferPool.GetBuffer(this);
 
@@ -182,5 +189,5 @@ public class StreamBuffer : IDisposable
         mMemStream = null;
     }
 
-    MemoryStream Made() => mMemStream ?? throw new InvalidOperationException("The stream of the buffer has not been made yet");
+    MemoryStream ExistingMemStream() => mMemStream ?? throw new InvalidOperationException("The stream of the buffer has not been made yet");
 }

@@ -33,18 +33,19 @@ public static class AccountInfoHelper
     /// <summary>Writes the text enciphered, replacing the file whole; failures go to the caller.</summary>
     public static void SaveUserJsonFile(string savePath, string content)
     {
+        var target = ScriptFileAccess.WriteOrThrow(savePath, nameof(SaveUserJsonFile));
         var bytes = XXTEAHelper.Encrypt(Encoding.Default.GetBytes(content), PathDefine.encryptKey);
-        FileManager.Instance.CheckFileSavePath(savePath);
-        AtomicFile.WriteAllBytes(savePath, bytes);
+        FileManager.Instance.CheckFileSavePath(target);
+        AtomicFile.WriteAllBytes(target, bytes);
     }
 
-    /// <summary>The stored text; the empty text for a missing file, and for an unreadable one with an error line.</summary>
+    /// <summary>The stored text; the empty text for a missing or refused file, and for an unreadable one with an error line.</summary>
     public static string ReadUserJsonFile(string filePath)
     {
-        if (!File.Exists(filePath)) return "";
+        if (ScriptFileAccess.ForRead(filePath, nameof(ReadUserJsonFile)) is not { } file || !File.Exists(file)) return "";
         try
         {
-            var bytes = File.ReadAllBytes(filePath);
+            var bytes = File.ReadAllBytes(file);
             return Encoding.Default.GetString(XXTEAHelper.Decrypt(bytes, PathDefine.encryptKey));
         }
         catch (Exception ex)

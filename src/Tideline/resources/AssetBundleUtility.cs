@@ -29,7 +29,8 @@ public static class AssetBundleUtility
 
     public static string GetPersistentFilePath(string? assetPath) => "file://" + GetPersistentDataPath(assetPath);
 
-    public static bool CheckPersistentFileExsits(string? filePath) => File.Exists(GetPersistentDataPath(filePath));
+    public static bool CheckPersistentFileExsits(string? filePath) =>
+        ScriptFileAccess.ForRead(GetPersistentDataPath(filePath), nameof(CheckPersistentFileExsits)) is { } file && File.Exists(file);
 
     /// <summary>The downloaded copy when there is one, else the shipped one.</summary>
     public static string GetAssetBundleFileUrl(string? filePath) =>

@@ -30,7 +30,7 @@ internal static partial class ModuleInstall
         try
         {
             archive.CheckFile(archiveFile);
-            if (!ZIPHelper.UnZip(archiveFile, stage)) throw new IOException($"it could not be extracted into {stage} (the log says why)");
+            if (!ZIPHelper.ExtractFile(archiveFile, stage, null)) throw new IOException($"it could not be extracted into {stage} (the log says why)");
             foreach (var file in manifest.Files) StageFile(file, stage, root, full);
             File.WriteAllBytes(Path.Combine(stage, ModuleManifest.FileName), json);
             File.WriteAllBytes(Path.Combine(stage, ModuleManifest.FileName + CatalogSignature.FileSuffix), signature);

@@ -72,8 +72,9 @@ public static class MudleUtil
     /// <summary>Moves the module's version file aside to "version_.txt", replacing an older one.</summary>
     public static void CreateMudleVersionInfo(string mudle)
     {
-        var path = GetLocalMudleVerInfoFilePath(mudle);
-        var target = path[..^VersionFile.Length] + "version_.txt";
+        var versionFile = GetLocalMudleVerInfoFilePath(mudle);
+        var path = ScriptFileAccess.WriteOrThrow(versionFile, nameof(CreateMudleVersionInfo));
+        var target = ScriptFileAccess.WriteOrThrow(versionFile[..^VersionFile.Length] + "version_.txt", nameof(CreateMudleVersionInfo));
         if (File.Exists(target)) File.Delete(target);
         File.Move(path, target);
     }

@@ -20,6 +20,8 @@ public static class ZIPHelper
     /// <summary>Packs every file below <paramref name="strFile"/> into a new archive; failures go to the caller.</summary>
     public static void ZipFile(string strFile, string strZip)
     {
+        strFile = ScriptFileAccess.ReadOrThrow(strFile, nameof(ZipFile));
+        strZip = ScriptFileAccess.WriteOrThrow(strZip, nameof(ZipFile));
         if (!strFile.EndsWith(Path.DirectorySeparatorChar)) strFile += Path.DirectorySeparatorChar;
         using (var s = new ZipOutputStream(File.Create(strZip), Utf8Names))
         {
@@ -30,7 +32,10 @@ public static class ZIPHelper
         Console.Out.WriteLine("压缩成功！");
     }
 
-    /// <summary>Adds every file below <paramref name="strFile"/> to the archive, named relative to <paramref name="staticFile"/>.</summary>
+    /// <summary>
+    /// Adds every file below <paramref name="strFile"/> to the archive, named relative to <paramref name="staticFile"/>;
+    /// a file that a link leads outside the folders scripts may read is left out.
+    /// </summary>
     public static void zip(string strFile, ZipOutputStream s, string staticFile)
     {
         if (!strFile.EndsWith(Path.DirectorySeparatorChar)) strFile += Path.DirectorySeparatorChar;
@@ -42,6 +47,7 @@ public static class ZIPHelper
                 zip(path, s, staticFile);
                 continue;
             }
+            if (ScriptFileAccess.ForRead(path, nameof(zip)) is null) continue;
             var bytes = File.ReadAllBytes(path);
             crc.Reset();
             crc.Update(bytes);
@@ -59,7 +65,14 @@ public static class ZIPHelper
 
     public static bool UnZip(string fileToUnZip, string zipedFolder) => UnZip(fileToUnZip, zipedFolder, null);
 
-    public static bool UnZip(string fileToUnZip, string zipedFolder, string? password)
+    /// <summary>Extracts an archive that scripts may read into a folder they may write; a refusal is logged and answers false.</summary>
+    public static bool UnZip(string fileToUnZip, string zipedFolder, string? password) =>
+        ScriptFileAccess.ForRead(fileToUnZip, nameof(UnZip)) is { } archive
+        && ScriptFileAccess.ForWrite(zipedFolder, nameof(UnZip)) is { } target
+        && ExtractFile(archive, target, password);
+
+    /// <summary>The extraction of <see cref="UnZip(string, string, string?)"/> for the system's own archives and folders.</summary>
+    internal static bool ExtractFile(string fileToUnZip, string zipedFolder, string? password)
     {
         FileStream archive;
         try
@@ -71,10 +84,18 @@ public static class ZIPHelper
             EngineLog.Info(ex.Message);
             return false;
         }
-        return UnZipStream(archive, zipedFolder, password);
+        return ExtractStream(archive, zipedFolder, password);
     }
 
     public static bool UnZipStream(Stream stream, string zipedFolder) => UnZipStream(stream, zipedFolder, null);
+
+    /// <summary>Extracts into a folder scripts may write; the stream is closed in every case.</summary>
+    public static bool UnZipStream(Stream stream, string zipedFolder, string? password)
+    {
+        if (ScriptFileAccess.ForWrite(zipedFolder, nameof(UnZipStream)) is { } target) return ExtractStream(stream, target, password);
+        stream.Dispose();
+        return false;
+    }
 
     /// <summary>
     /// Extracts the archive into a staging folder inside the target and moves it into place once
@@ -82,7 +103,7 @@ public static class ZIPHelper
     /// would land outside the target (climbing, rooted, NUL) are skipped. The stream is closed in
     /// every case. Never throws: a failure is logged and answers false.
     /// </summary>
-    public static bool UnZipStream(Stream stream, string zipedFolder, string? password)
+    static bool ExtractStream(Stream stream, string zipedFolder, string? password)
     {
         string? target = null, staging = null;
         bool createdTarget = false, done = false;
@@ -137,12 +158,17 @@ public static class ZIPHelper
         return true;
     }
 
-    /// <summary>Merges the staged tree into the target: whole folders move in one step when the target has none of that name.</summary>
+    /// <summary>
+    /// Merges the staged tree into the target: whole folders move in one step when the target has none of that name.
+    /// A link where a folder is merged would carry the entries elsewhere, so it fails the extraction; a file
+    /// moved over a link replaces the link itself.
+    /// </summary>
     static void MoveInto(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from))
         {
             var dest = Path.Combine(to, Path.GetFileName(dir));
+            if (new DirectoryInfo(dest).LinkTarget is not null) throw new IOException($"{dest} is a link; nothing is extracted through it");
             if (Directory.Exists(dest)) MoveInto(dir, dest);
             else Directory.Move(dir, dest);
         }

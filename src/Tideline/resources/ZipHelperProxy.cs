@@ -41,9 +41,11 @@ public class ZipHelperProxy
         m_newStat = true;
     }
 
+    /// <summary>An archive outside the persistent folder is kept (the refusal is logged).</summary>
     static void DeleteArchive(string file)
     {
-        try { File.Delete(file); }
+        if (ScriptFileAccess.ForWrite(file, nameof(UnZip)) is not { } archive) return;
+        try { File.Delete(archive); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"ZipHelperProxy could not delete {file}: {ex.Message}");

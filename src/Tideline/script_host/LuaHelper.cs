@@ -35,6 +35,15 @@ public static class LuaHelper
     /// <summary>A callback without arguments that calls the Lua function; the same function gives the same callback.</summary>
     public static Action Action(LuaFunction func) => func.ToDelegate<Action>();
 
+    /// <summary>Calls the function with one script byte buffer of the bytes and the length; a length the array does not hold fails.</summary>
+    public static void OnCallLuaFunc(byte[] data_buffer, int data_Length, LuaFunction? func)
+    {
+        if ((uint)data_Length > (uint)data_buffer.Length)
+            throw new ArgumentOutOfRangeException(nameof(data_Length), data_Length, $"OnCallLuaFunc: the array holds {data_buffer.Length} bytes");
+        func?.Call(new LuaByteBuffer(data_buffer, data_Length));
+        EngineLog.Warning("OnCallLuaFunc length:>>" + data_buffer.Length);
+    }
+
     public static void OnJsonCallFunc(string data, LuaFunction? func)
     {
         EngineLog.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
@@ -42,4 +51,7 @@ public static class LuaHelper
     }
 
     public static void QuitGame(int code) => AppHost.Quit(code);
+
+    /// <summary>Calls the callback at once; the wait of <paramref name="millSeconds"/> that follows has nothing after it, so it is not made.</summary>
+    public static void RunTestUniTask(Action? callback, int millSeconds) => callback?.Invoke();
 }

@@ -26,7 +26,7 @@ public class LuaManager : Manager
 
     public void CreateLuaVM()
     {
-        lua = new LuaEnv();
+        lua = new LuaEnv(AppConfig.appConfig?.luaMemoryLimitBytes is > 0 and var limit ? limit : LuaEnv.DefaultMemoryLimitBytes);
         SocketCore.Register(lua);
         Networks.PbModule.Register(lua);
         CustomGenConfig.ExportTo(lua);

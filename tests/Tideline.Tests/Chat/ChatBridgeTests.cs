@@ -85,10 +85,10 @@ public sealed class ChatBridgeTests : IDisposable
     [Fact]
     public void Initial_for_an_unknown_zone_fails_with_the_status_in_the_log()
     {
-        int status = _im.Initial(_host.Config.AppKey, _host.Config.AppSecret, "elsewhere", Path.Combine(_world.Root, "cache"), 0);
+        int status = _im.Initial(_host.Config.AppKey, _host.Config.AppSecret, "elsewhere", Path.Combine(_world.PersistentPath, "cache"), 0);
         Assert.NotEqual(0, status);
         Assert.Contains($"[IM-C] Title-Initial(),Message:初始化失败, ErrorCode:{status}", _log.Messages(LogLevel.Info));
-        Assert.True(Directory.Exists(Path.Combine(_world.Root, "cache")));
+        Assert.True(Directory.Exists(Path.Combine(_world.PersistentPath, "cache")));
     }
 
     [Theory]

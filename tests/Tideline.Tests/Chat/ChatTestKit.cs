@@ -7,7 +7,7 @@ namespace Tideline.Tests.Chat;
 /// <summary>A chat server on a free port of 127.0.0.1 with fresh random credentials for alice, bob and carol.</summary>
 sealed class ChatServerHost : IDisposable
 {
-    public ChatServerHost(ChatBotConfig? bot = null)
+    public ChatServerHost(ChatBotConfig? bot = null, Action<ChatServerConfig>? configure = null)
     {
         Config = new ChatServerConfig
         {
@@ -17,6 +17,7 @@ sealed class ChatServerHost : IDisposable
             HistoryLimit = 50,
             Bot = bot ?? new ChatBotConfig(),
         };
+        configure?.Invoke(Config);
         Server = new ChatServer(Config);
         Server.Start();
         Port = Server.Port;

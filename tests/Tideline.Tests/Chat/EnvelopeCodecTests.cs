@@ -14,6 +14,8 @@ public sealed class ShipOrder
 }
 
 /// <summary>The envelope codec: exact envelope text, the wire checked by a decryption of the test's own, and the type allow-list.</summary>
+// With the engine's tests, because the keys are process-wide and one test takes them from a world's configuration.
+[Collection("Engine")]
 public sealed class EnvelopeCodecTests
 {
     const string DefaultKey = "k3Y-default-0001", AlternateKey = "k3Y-alternate-02";
@@ -49,6 +51,29 @@ public sealed class EnvelopeCodecTests
         Assert.NotNull(back);
         Assert.Equal("m", back["k"]);
         return Assert.Single((object?[])back["v"]!);
+    }
+
+    [Fact]
+    public void The_demo_configuration_gives_both_keys()
+    {
+        using var world = new TestWorld();
+        world.CopyRepoContent("Resources/envelopeKeys.asset.json");
+        var keys = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestWorld.RepoContent, "Resources/envelopeKeys.asset.json"))).RootElement;
+        AMFSerialize.UseConfiguredKeys();
+
+        var wire = AMFSerialize.ObjToStr(Call("m", 5));
+        Assert.NotNull(wire);
+        Assert.Equal("""{"k":"m","v": [{"int":5}]}""", DecryptWire(wire, keys.GetProperty("defaultKey").GetString()!));
+        AMFSerialize.ReSetKey(true);
+        Assert.Equal("""{"k":"m","v":[]}""", DecryptWire(AMFSerialize.ObjToStr(Call("m"))!, keys.GetProperty("alternateKey").GetString()!));
+    }
+
+    [Fact]
+    public void Without_the_configured_keys_the_failure_says_what_is_missing()
+    {
+        using var world = new TestWorld();
+        var error = Assert.Throws<InvalidOperationException>(AMFSerialize.UseConfiguredKeys);
+        Assert.Contains("\"envelopeKeys\"", error.Message);
     }
 
     public static TheoryData<object?, string, object?> Values => new()
@@ -204,7 +229,8 @@ public sealed class MessageControlTests
 
         Assert.True(queue.ReadMessageJson(out var first));
         Assert.Equal("first", first);
-        Assert.Throws<InvalidOperationException>(() => queue.ReadMessageJson(out _));
+        var wrongKind = Assert.Throws<InvalidOperationException>(() => queue.ReadMessageJson(out _));
+        Assert.Equal("the oldest message is a call table, not an envelope text; it stays queued for the other read", wrongKind.Message);
         Assert.True(queue.ReadMessage(out var read));
         Assert.Same(table, read);
         Assert.False(queue.ReadMessage(out _));

@@ -12,7 +12,8 @@ public sealed class CommonTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    string Temp(params string[] parts) => Path.Combine(new[] { _world.Root }.Concat(parts).ToArray());
+    /// <summary>Under the persistent folder: the only place these operations may write.</summary>
+    string Temp(params string[] parts) => Path.Combine(new[] { _world.PersistentPath }.Concat(parts).ToArray());
 
     [Fact]
     public void CopyFile_creates_the_destination_folder_and_overwrites()

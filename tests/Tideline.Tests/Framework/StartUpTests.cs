@@ -69,6 +69,8 @@ public sealed class StartUpTests : IDisposable
     [InlineData("cacheFonts", "[ null ]", "appconfig: \"cacheFonts\" is null or holds a null")]
     [InlineData("grantedPermissions", "null", "appconfig: \"grantedPermissions\" is null or holds a null")]
     [InlineData("contentServerUrl", "null", "appconfig: \"contentServerUrl\" is null or holds a null")]
+    [InlineData("contentSigningPublicKey", "null", "appconfig: \"contentSigningPublicKey\" is null or holds a null")]
+    [InlineData("webUrl", "null", "appconfig: \"webUrl\" is null or holds a null")]
     [InlineData("contentServerUrl", null, "appconfig: \"contentServerUrl\" must be the http or https address of the content server, not \"\"")]
     [InlineData("contentServerUrl", "\"ftp://127.0.0.1/\"", "appconfig: \"contentServerUrl\" must be the http or https address of the content server, not \"ftp://127.0.0.1/\"")]
     public void A_config_with_a_null_setting_or_no_content_server_logs_the_appconfig_error_and_starts_nothing(string key, string? json, string error)

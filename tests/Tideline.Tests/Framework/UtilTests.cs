@@ -16,29 +16,22 @@ public class UtilValueTests
         Assert.Equal(expected, Util.md5(text));
     }
 
-    [Fact]
-    public void Md5file_hashes_the_whole_file()
+    [Theory]
+    [InlineData(3, 7)] // integers: the upper bound is never drawn
+    [InlineData(-2, -1)]
+    [InlineData(5, 5)] // an empty range gives its lower bound
+    public void Random_integers_stay_in_the_half_open_range(int min, int max)
     {
-        var file = Path.GetTempFileName();
-        try
-        {
-            var bytes = new byte[100_000];
-            new Random(7).NextBytes(bytes);
-            File.WriteAllBytes(file, bytes);
-            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), Util.md5file(file));
-            File.WriteAllText(file, "abc");
-            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(file));
-        }
-        finally { File.Delete(file); }
+        var drawn = Enumerable.Range(0, 500).Select(_ => Util.Random(min, max)).ToHashSet();
+        Assert.All(drawn, v => Assert.InRange(v, min, Math.Max(min, max - 1)));
+        Assert.Equal(Math.Max(1, max - min), drawn.Count);
     }
 
     [Fact]
-    public void Md5file_of_a_missing_file_fails_with_the_underlying_message()
+    public void Random_floats_stay_in_the_closed_range()
     {
-        var missing = Path.Combine(Path.GetTempPath(), "tideline-no-such-" + Guid.NewGuid().ToString("N"));
-        var ex = Assert.ThrowsAny<Exception>(() => Util.md5file(missing));
-        Assert.StartsWith("md5file() fail, error:", ex.Message);
-        Assert.Contains(Path.GetFileName(missing), ex.Message);
+        Assert.All(Enumerable.Range(0, 500).Select(_ => Util.Random(0.5f, 1.5f)), v => Assert.InRange(v, 0.5f, 1.5f));
+        Assert.Equal(2f, Util.Random(2f, 2f));
     }
 
     [Theory]
@@ -147,6 +140,27 @@ public sealed class UtilEngineTests : IDisposable
     readonly TestWorld _world = new();
 
     public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Md5file_hashes_the_whole_file()
+    {
+        var file = Path.Combine(_world.PersistentPath, "hashed.bin");
+        var bytes = new byte[100_000];
+        new Random(7).NextBytes(bytes);
+        File.WriteAllBytes(file, bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), Util.md5file(file));
+        File.WriteAllText(file, "abc");
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(file));
+    }
+
+    [Fact]
+    public void Md5file_of_a_missing_file_fails_with_the_underlying_message()
+    {
+        var missing = Path.Combine(_world.PersistentPath, "tideline-no-such-" + Guid.NewGuid().ToString("N"));
+        var ex = Assert.ThrowsAny<Exception>(() => Util.md5file(missing));
+        Assert.StartsWith("md5file() fail, error:", ex.Message);
+        Assert.Contains(Path.GetFileName(missing), ex.Message);
+    }
 
     [Fact]
     public void Paths_without_update_mode_use_the_data_folder()

@@ -2,12 +2,17 @@ using CoreLocalFile;
 
 namespace Tideline.Tests.Local;
 
+[Collection("Engine")]
 public sealed class FileManagerTests : IDisposable
 {
-    readonly string _root = Directory.CreateTempSubdirectory("tideline-files-").FullName;
+    readonly TestWorld _world = new();
+    readonly string _root;
     readonly FileManager _files = FileManager.Instance;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    /// <summary>Under the persistent folder: the only place the file utilities may write.</summary>
+    public FileManagerTests() => _root = Directory.CreateDirectory(Path.Combine(_world.PersistentPath, "files")).FullName;
+
+    public void Dispose() => _world.Dispose();
 
     string At(string relative) => Path.Combine(_root, relative);
 

@@ -91,7 +91,9 @@ public sealed class ModulePathTests : IDisposable
     [Fact]
     public void Creating_the_version_info_moves_the_version_file_aside_replacing_an_older_copy()
     {
-        var dir = Path.Combine(_world.ContentPath, "StreamingAssets", "Mudle", "Arena");
+        // In update mode the module files are in the persistent folder, where scripts may move them.
+        UseMode(updateMode: true);
+        var dir = Path.Combine(_world.PersistentPath, "Mudle", "Arena");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "version.txt"), "1.2.0");
         File.WriteAllText(Path.Combine(dir, "version_.txt"), "1.1.0");

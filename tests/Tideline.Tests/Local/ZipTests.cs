@@ -57,7 +57,8 @@ public sealed class ZipTests : IDisposable
 
     public ZipTests()
     {
-        _work = Path.Combine(_world.Root, "work");
+        // Scripts extract only inside the persistent folder, so the test's archives and targets live there.
+        _work = Path.Combine(_world.PersistentPath, "work");
         _target = Path.Combine(_work, "target");
         Directory.CreateDirectory(_work);
     }
@@ -88,7 +89,8 @@ public sealed class ZipTests : IDisposable
         {
             if (entry == _work || entry == _target || entry.StartsWith(targetPrefix, StringComparison.Ordinal)) continue;
             if (Path.GetDirectoryName(entry) == _work && entry.EndsWith(".zip", StringComparison.Ordinal)) continue;
-            if (new[] { _world.PersistentPath, _world.ContentPath, Path.Combine(_world.Root, "sources") }.Any(p => entry.StartsWith(p, StringComparison.Ordinal))) continue;
+            if (new[] { _world.ContentPath, Path.Combine(_world.PersistentPath, "sources") }.Any(p => entry.StartsWith(p, StringComparison.Ordinal))) continue;
+            if (entry == _world.PersistentPath || (Path.GetDirectoryName(entry) == _world.PersistentPath && entry != _work)) continue;
             Assert.Fail("written outside the target: " + entry);
         }
         if (Directory.Exists(_target))
@@ -97,7 +99,7 @@ public sealed class ZipTests : IDisposable
 
     string MakeFolder(string name, params (string Path, string Text)[] files)
     {
-        var root = Path.Combine(_world.Root, name);
+        var root = Path.Combine(_world.PersistentPath, name);
         Directory.CreateDirectory(root);
         foreach (var (rel, text) in files)
         {

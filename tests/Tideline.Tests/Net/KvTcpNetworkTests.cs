@@ -127,23 +127,23 @@ public sealed class KvTcpNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Close_during_connect_reports_once_and_the_attempt_never_connects()
+    public void Close_during_connect_reports_the_close_then_the_failed_attempt_once_and_it_never_connects()
     {
         _server.HoldAccepts();
         using var client = new RecordingClient(port: _server.Port);
         client.Net.Connect();
         _world.Step(3);
         client.Net.Close();
-        _world.Step();
-        Assert.Equal(new[] { "closed -5 Disconnected!" }, client.Events);
+        _world.Step(5);
+        Assert.Equal(new[] { "closed -5 Disconnected!", "connect -3 Connect failed" }, client.Events);
         Assert.False(client.Net.IsConnect());
         Assert.Equal(0, _world.TimerEntries());
 
         int accepted = _server.AcceptedCount;
         _server.ReleaseAccepts();
         client.Net.Connect();
-        _world.RunUntil(() => client.Net.IsConnect() && client.Events.Count == 2, "a new connect");
-        Assert.Equal("connect 0 Connect successfully", client.Events[1]);
+        _world.RunUntil(() => client.Net.IsConnect() && client.Events.Count == 3, "a new connect");
+        Assert.Equal("connect 0 Connect successfully", client.Events[2]);
         _world.RunUntil(() => _server.AcceptedCount > accepted, "the server to accept it");
     }
 
@@ -157,29 +157,61 @@ public sealed class KvTcpNetworkTests : IDisposable
         client.Net.Connect();
         _world.Step(2);
         _server.ReleaseAccepts();
-        _world.RunUntil(() => client.Net.IsConnect() && client.Events.Count == 2, "the second attempt");
+        _world.RunUntil(() => client.Net.IsConnect() && client.Events.Count == 3, "the second attempt");
         _world.Step(10);
-        Assert.Equal(new[] { "closed -5 Disconnected!", "connect 0 Connect successfully" }, client.Events);
+        Assert.Equal(new[] { "closed -5 Disconnected!", "connect -3 Connect failed", "connect 0 Connect successfully" }, client.Events);
     }
 
     [Fact]
-    public void A_callback_that_reconnects_gets_the_close_of_that_call_in_the_same_update()
+    public void A_callback_that_reconnects_gets_the_close_of_that_call_in_the_next_update()
     {
-        using var client = new RecordingClient(port: Frames.ClosedPort());
-        var inOneUpdate = new List<int>();
+        // Driven by hand, one list per pass.
+        using var net = new KvTcpNetwork(4096, 4096);
+        net.SetHostPort("127.0.0.1", Frames.ClosedPort());
+        var passes = new List<List<int>>();
         bool reconnected = false;
-        client.Net.OnConnect = (_, result, _) =>
+        net.OnConnect = (_, result, _) =>
         {
-            inOneUpdate.Add(result);
+            passes[^1].Add(result);
             if (reconnected) return;
             reconnected = true;
-            client.Net.Connect();
+            net.Connect();
         };
-        client.Net.OnClosed = (_, result, _) => inOneUpdate.Add(result);
+        net.OnClosed = (_, result, _) => passes[^1].Add(result);
+        net.Connect();
+        _world.RunUntil(() =>
+        {
+            passes.Add(new List<int>());
+            net.UpdateNetwork();
+            return passes.Sum(p => p.Count) >= 2;
+        }, "the refused connect and the close of the reconnect");
+        var nonEmpty = passes.Where(p => p.Count > 0).ToList();
+        Assert.Equal(new[] { -3 }, nonEmpty[0]);
+        Assert.Equal(-5, nonEmpty[1][0]);
+    }
+
+    [Fact]
+    public void A_script_that_reconnects_from_OnClosed_gets_one_close_per_update()
+    {
+        _server.HoldAccepts();
+        using var client = new RecordingClient(port: _server.Port);
+        int closesThisPass = 0, mostInOnePass = 0;
+        client.Net.OnClosed = (_, _, _) =>
+        {
+            mostInOnePass = Math.Max(mostInOnePass, ++closesThisPass);
+            // Bounded here so that the test ends even where a pass would deliver without end.
+            if (closesThisPass < 50) client.Net.Connect();
+        };
         client.Net.Connect();
-        _world.RunUntil(() => inOneUpdate.Count > 0, "the refused connect");
-        // The second attempt's own refusal may make it into the same pass as well.
-        Assert.Equal(new[] { -3, -5 }, inOneUpdate.Take(2));
+        client.Net.Close();
+        // A pending attempt: its socket exists when the close callback reconnects.
+        client.Net.Connect();
+        for (int pass = 0; pass < 5; pass++)
+        {
+            closesThisPass = 0;
+            client.Net.UpdateNetwork();
+        }
+        Assert.Equal(1, mostInOnePass);
     }
 
     [Theory]
@@ -271,7 +303,8 @@ public sealed class KvTcpNetworkTests : IDisposable
         _world.Step();
         Assert.Equal(1000, client.Count("connect 0 "));
         Assert.Equal(1000, client.Count("closed -5 "));
-        Assert.Equal(threads, ProcessProbe.ThreadsNamed("KvTcp"));
+        // A joined thread can linger in the system's list for a moment after it has ended.
+        _world.RunUntil(() => ProcessProbe.ThreadsNamed("KvTcp") == threads, "every worker thread to leave the system's list");
         Assert.Equal(0, _world.TimerEntries());
         Assert.Null(client.Net.ClientSocket);
         _world.RunUntil(() => _server.ConnectionCount == 0, "the server to see every close");

@@ -63,6 +63,7 @@ public sealed class LuaNetTests : IDisposable
     [InlineData("pb.encode('google.protobuf.Timestamp', { seconds = 'soon' })", "seconds")]
     [InlineData("pb.encode('google.protobuf.Timestamp', 5)", "expected a table")]
     [InlineData("pb.decode('google.protobuf.Timestamp', '\\255\\255')", "pb.decode")]
+    [InlineData("pb.decode('google.protobuf.Timestamp', '\\13\\1\\0\\0\\0')", "wire type Fixed32 does not match")]
     [InlineData("pb.load('not a descriptor set')", "pb.load")]
     public void Failures_in_pb_are_Lua_errors_with_the_reason(string call, string reason)
     {

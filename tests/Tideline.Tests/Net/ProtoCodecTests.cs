@@ -253,6 +253,20 @@ public sealed class ProtoCodecTests
         Assert.Contains(expected, error.Message);
     }
 
+    [Theory]
+    [InlineData("0D01000000", "test.Scalars.s32")]        // a fixed32 where a varint belongs
+    [InlineData("0A0161", "test.Scalars.s32")]            // bytes where a varint belongs
+    [InlineData("1801", "test.Scalars.f32")]              // a varint where a fixed32 belongs
+    [InlineData("3501000000", "test.Scalars.packed")]     // a fixed32 in a repeated varint field
+    [InlineData("4001", "test.Scalars.names")]            // a varint where a map entry belongs
+    [InlineData("42030D0100", "test.Scalars.NamesEntry.key")]  // a map key of the wrong wire type
+    [InlineData("4A020D01", "test.Scalars.s32")]          // inside a nested message
+    public void A_wire_type_that_does_not_match_the_field_fails_with_the_field_named(string hex, string field)
+    {
+        var error = Assert.Throws<ProtoException>(() => Scalars().Decode("test.Scalars", Convert.FromHexString(hex)));
+        Assert.StartsWith($"pb.decode {field}: wire type", error.Message);
+    }
+
     [Fact]
     public void Two_members_of_one_oneof_are_refused()
     {

@@ -132,4 +132,17 @@ public sealed class LuaCallsTests : IDisposable
         Assert.Equal(new[] { "OnJsonCallback data:>>{\"港口\":1} lenght:>>8", "OnJsonCallback data:>>{} lenght:>>2" }, log.Messages(LogLevel.Warning));
         Assert.Equal("{\"港口\":1}", lua.DoString("return got")[0]);
     }
+
+    [Fact]
+    public void RunTestUniTask_calls_its_callback_before_it_returns()
+    {
+        var lua = StartLua("").Env!;
+        Assert.Equal(new object?[] { 1.0, 1.0 }, lua.DoString("""
+            local calls = 0
+            LuaHelper.RunTestUniTask(function() calls = calls + 1 end, 1000)
+            local after = calls
+            LuaHelper.RunTestUniTask(nil, 1000)
+            return after, calls
+            """));
+    }
 }

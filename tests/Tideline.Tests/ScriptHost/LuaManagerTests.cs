@@ -33,6 +33,17 @@ public sealed class LuaManagerTests : IDisposable
         Init = record("Init")
         """;
 
+    [Fact]
+    public void The_VM_takes_its_memory_cap_from_the_configuration()
+    {
+        AppConfig.appConfig = new AppConfig { luaMemoryLimitBytes = 8 << 20 };
+        WriteMain("Main = {}");
+        _manager.InitStart();
+        Assert.Equal(8 << 20, _manager.Env!.MemoryLimitBytes);
+        var error = Assert.ThrowsAny<Exception>(() => Eval("local t = {} for i = 1, 1e8 do t[i] = ('x'):rep(64) .. i end"));
+        Assert.Contains("not enough memory", error.Message);
+    }
+
     [Theory]
     [InlineData("Main.Init", "Main.Init/0")]
     [InlineData("a.b.c", "a.b.c/0")]

@@ -111,7 +111,7 @@ public sealed class ChatClient
             _token = token;
             generation = _generation;
         }
-        new Thread(() =>
+        WorkerThread.Start("chat login", _ =>
         {
             int code = OpenSession(generation);
             Post(() =>
@@ -119,7 +119,7 @@ public sealed class ChatClient
                 if (code == ChatStatus.Success) _history = new ChatLocalHistory(_config!.CachePath, account);
                 done(new ChatLoginEvent(code, account));
             });
-        }) { IsBackground = true, Name = "chat login" }.Start();
+        }, _ => Post(() => done(new ChatLoginEvent(ChatStatus.ConnectFailed, account))));
     }
 
     public void Logout(Action<ChatLogoutEvent> done)
@@ -208,7 +208,7 @@ public sealed class ChatClient
         if (generation < 0) return;
         Log(2, "connection lost, reconnecting");
         Post(() => _reconnectListener?.OnReconnect(new ChatReconnectEvent(ChatStatus.ConnectionLost, ChatReconnectState.Disconnected)));
-        new Thread(() => Reconnect(generation)) { IsBackground = true, Name = "chat reconnect" }.Start();
+        WorkerThread.Start("chat reconnect", _ => Reconnect(generation));
     }
 
     /// <summary>Retries with a growing pause until logged in again, refused, or superseded; then joins the rooms again.</summary>
@@ -359,7 +359,7 @@ public sealed class ChatClient
     public void QueryRoomHistory(string room, int count, int direction, Action<ChatRoomHistory> done) =>
         Request(new JsonObject { ["op"] = "history", ["room"] = room, ["count"] = count, ["direction"] = direction }, reply =>
         {
-            var messages = (reply["messages"] as JsonArray)?.Select(m => ChatJson.FromWire(m!)).ToList() ?? new List<ChatMessage>();
+            var messages = (reply["messages"] as JsonArray)?.Select(ChatJson.FromWire).OfType<ChatMessage>().ToList() ?? new List<ChatMessage>();
             done(new ChatRoomHistory(Code(reply), room, (int?)reply["remain"] ?? 0, messages));
         });
 
@@ -420,7 +420,10 @@ public sealed class ChatClient
         foreach (var onReply in failed) onReply(new JsonObject { ["code"] = ChatStatus.ConnectionLost });
     }
 
-    /// <summary>Receive thread: replies go to their requests, pushes to the listeners (through the queue).</summary>
+    /// <summary>
+    /// Receive thread: replies go to their requests, pushes to the listeners (through the queue). A frame the
+    /// service should not have sent is dropped with a log line; the connection and the game go on.
+    /// </summary>
     void OnFrame(JsonObject frame)
     {
         try
@@ -434,8 +437,7 @@ public sealed class ChatClient
                     onReply?.Invoke(frame);
                     break;
                 case "message":
-                    var message = ChatJson.FromWire(frame["message"]!);
-                    Post(() => Received(message));
+                    if (ChatJson.FromWire(frame["message"]) is { } message) Post(() => Received(message));
                     break;
                 case "member":
                     var member = new ChatMemberEvent((int)frame["type"]!, (string)frame["room"]!, (string)frame["user"]!);
@@ -443,9 +445,9 @@ public sealed class ChatClient
                     break;
             }
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception ex)
         {
-            Log(1, "malformed frame from the chat service: " + ex.Message);
+            ChatJson.LogMalformed("frame", ex);
         }
     }
 

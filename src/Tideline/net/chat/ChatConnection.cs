@@ -1,22 +1,24 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tideline.Engine;
 
 namespace Tideline.Chat;
 
 /// <summary>
-/// One TCP connection to the chat service with a receive thread and a send thread. Frames and the
-/// loss of the connection are reported on those threads; a deliberate close reports nothing.
+/// One TCP connection to the chat service with a receive worker and a send worker. Frames and the
+/// loss of the connection are reported on those workers; a deliberate close reports nothing.
 /// </summary>
 internal sealed class ChatConnection
 {
     static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>Frames waiting for a service that does not read; past it, sends fail instead of growing the queue.</summary>
+    internal const int OutboxFrames = 1024;
 
     readonly TcpClient _client;
     readonly NetworkStream _stream;
-    readonly BlockingCollection<byte[]> _outbox = new();
+    readonly BlockingCollection<byte[]> _outbox = new(OutboxFrames);
     readonly Action<JsonObject> _onFrame;
     readonly Action<ChatConnection> _onLost;
     int _closed;
@@ -27,8 +29,8 @@ internal sealed class ChatConnection
         _stream = client.GetStream();
         _onFrame = onFrame;
         _onLost = onLost;
-        new Thread(ReceiveLoop) { IsBackground = true, Name = "chat receive" }.Start();
-        new Thread(SendLoop) { IsBackground = true, Name = "chat send" }.Start();
+        WorkerThread.Start("chat receive", _ => ReceiveLoop(), _ => Shut(reportLoss: true));
+        WorkerThread.Start("chat send", _ => SendLoop(), _ => Shut(reportLoss: true));
     }
 
     /// <summary>Connects (blocking, on a worker thread); null when the service cannot be reached.</summary>
@@ -48,15 +50,11 @@ internal sealed class ChatConnection
         }
     }
 
-    /// <summary>Queues a frame for the send thread; false once the connection is closed.</summary>
+    /// <summary>Queues a frame for the send worker; false once the connection is closed or its queue is full.</summary>
     public bool Send(JsonObject frame)
     {
         if (Volatile.Read(ref _closed) != 0) return false;
-        try
-        {
-            _outbox.Add(ChatFrames.Encode(frame));
-            return true;
-        }
+        try { return _outbox.TryAdd(ChatFrames.Encode(frame)); }
         catch (InvalidOperationException) { return false; }
     }
 
@@ -70,14 +68,27 @@ internal sealed class ChatConnection
         if (reportLoss) _onLost(this);
     }
 
+    /// <summary>
+    /// A body that is not a JSON object is dropped with a log line: its length kept the stream in step.
+    /// A closed stream ends the loop quietly; a broken length is a fault that the worker's guard logs.
+    /// </summary>
     void ReceiveLoop()
     {
         try
         {
-            while (ChatFrames.Read(_stream) is { } frame) _onFrame(frame);
+            while (ChatFrames.ReadBody(_stream) is { } body)
+            {
+                JsonObject frame;
+                try { frame = ChatFrames.Decode(body); }
+                catch (InvalidDataException ex)
+                {
+                    ChatJson.LogMalformed("frame", ex);
+                    continue;
+                }
+                _onFrame(frame);
+            }
         }
-        // A stream closed under the loop throws IOException, ObjectDisposedException or InvalidOperationException.
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or ObjectDisposedException or SocketException or InvalidOperationException) { }
+        catch (Exception ex) when (IsConnectionEnd(ex)) { }
         Shut(reportLoss: true);
     }
 
@@ -87,7 +98,10 @@ internal sealed class ChatConnection
         {
             foreach (var bytes in _outbox.GetConsumingEnumerable()) _stream.Write(bytes);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException or InvalidOperationException) { }
+        catch (Exception ex) when (IsConnectionEnd(ex)) { }
         Shut(reportLoss: true);
     }
+
+    /// <summary>How a stream says the connection is over, closed by either side.</summary>
+    internal static bool IsConnectionEnd(Exception ex) => ex is IOException or SocketException or ObjectDisposedException;
 }

@@ -103,21 +103,36 @@ public static class ChatJson
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
-    /// <summary>A message as the service sends it; a custom message's bytes travel in Base64 and are shown as UTF-8 text.</summary>
-    internal static ChatMessage FromWire(JsonNode wire)
+    /// <summary>
+    /// A message as the service sends it; a custom message's bytes travel in Base64 and are shown as UTF-8 text.
+    /// Null, with a log line, when the service sent something that is not a message.
+    /// </summary>
+    internal static ChatMessage? FromWire(JsonNode? wire)
     {
-        bool custom = (string?)wire["kind"] == "custom";
-        return new ChatMessage
+        try
         {
-            MessageId = (long)wire["id"]!,
-            ChatType = (ChatType)(int)wire["chatType"]!,
-            MessageType = custom ? ChatMessageType.Custom : ChatMessageType.Text,
-            SenderId = (string?)wire["from"] ?? "",
-            TargetId = (string?)wire["to"] ?? "",
-            Content = custom ? Encoding.UTF8.GetString(Convert.FromBase64String((string?)wire["data"] ?? "")) : (string?)wire["text"] ?? "",
-            Extra = (string?)wire["extra"] ?? "",
-            SendTime = (long)wire["time"]!,
-            Status = ChatSendStatus.Sent,
-        };
+            ArgumentNullException.ThrowIfNull(wire);
+            bool custom = (string?)wire["kind"] == "custom";
+            return new ChatMessage
+            {
+                MessageId = (long)wire["id"]!,
+                ChatType = (ChatType)(int)wire["chatType"]!,
+                MessageType = custom ? ChatMessageType.Custom : ChatMessageType.Text,
+                SenderId = (string?)wire["from"] ?? "",
+                TargetId = (string?)wire["to"] ?? "",
+                Content = custom ? Encoding.UTF8.GetString(Convert.FromBase64String((string?)wire["data"] ?? "")) : (string?)wire["text"] ?? "",
+                Extra = (string?)wire["extra"] ?? "",
+                SendTime = (long)wire["time"]!,
+                Status = ChatSendStatus.Sent,
+            };
+        }
+        catch (Exception ex)
+        {
+            LogMalformed("message", ex);
+            return null;
+        }
     }
+
+    internal static void LogMalformed(string what, Exception ex) =>
+        EngineLog.Warning($"[Chat] malformed {what} from the chat service dropped: {ex.GetType().Name}: {ex.Message}");
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 // This file is compiled into the chat client and into the chat server (tools/ChatServer): one home for the protocol.
@@ -29,15 +30,38 @@ internal static class ChatFrames
     }
 
     /// <summary>The next frame, or null when the peer closed the stream at a frame boundary.</summary>
-    public static JsonObject? Read(Stream stream)
+    public static JsonObject? Read(Stream stream) => ReadBody(stream) is { } body ? Decode(body) : null;
+
+    /// <summary>The next frame's body, not yet parsed, or null when the peer closed the stream at a frame boundary.</summary>
+    public static byte[]? ReadBody(Stream stream)
     {
         Span<byte> header = stackalloc byte[4];
         if (!ReadExactly(stream, header, allowEnd: true)) return null;
+        var body = new byte[BodyLength(header)];
+        ReadExactly(stream, body, allowEnd: false);
+        return body;
+    }
+
+    /// <summary>The body length a header announces, checked before anything is allocated for it.</summary>
+    public static int BodyLength(ReadOnlySpan<byte> header)
+    {
         int length = BinaryPrimitives.ReadInt32BigEndian(header);
         if (length < 0 || length > MaxFrameBytes) throw new InvalidDataException($"chat frame length {length} is out of range");
-        var body = new byte[length];
-        ReadExactly(stream, body, allowEnd: false);
-        return JsonNode.Parse(body) as JsonObject ?? throw new InvalidDataException("chat frame is not a JSON object");
+        return length;
+    }
+
+    static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
+
+    /// <summary>
+    /// One frame body as a JSON object, parsed whole here so that every fault of the peer's text (a duplicated
+    /// key among them) is an <see cref="InvalidDataException"/> at the boundary, not a surprise where it is read.
+    /// </summary>
+    public static JsonObject Decode(ReadOnlySpan<byte> body)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(body, documentOptions: s_strict); }
+        catch (JsonException ex) { throw new InvalidDataException("chat frame is not valid JSON: " + ex.Message, ex); }
+        return node as JsonObject ?? throw new InvalidDataException("chat frame is not a JSON object");
     }
 
     static bool ReadExactly(Stream stream, Span<byte> into, bool allowEnd)

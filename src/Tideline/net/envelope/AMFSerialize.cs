@@ -6,13 +6,21 @@ namespace CoreBaseNet;
 
 /// <summary>
 /// The envelope on the wire: Base64 of the AES-128-ECB (PKCS7) encryption of its UTF-8 bytes, as the peer
-/// speaks it. The two keys are the peer's shared settings, given by the program; neither is ever logged,
-/// and neither is the plaintext envelope.
+/// speaks it. The two keys are settings shared with the peer (the built-in "envelopeKeys", unless the program
+/// gives its own); neither is ever logged, and neither is the plaintext envelope.
 /// </summary>
 public static class AMFSerialize
 {
     static string? s_defaultKey, s_alternateKey;
     static string? m_cKey;
+
+    /// <summary>Takes the two keys from the built-in setting "envelopeKeys"; the default one becomes current.</summary>
+    public static void UseConfiguredKeys()
+    {
+        var keys = BuiltInResources.Load<EnvelopeKeys>(EnvelopeKeys.AssetName)
+            ?? throw new InvalidOperationException($"envelope keys are not set: the built-in setting \"{EnvelopeKeys.AssetName}\" is missing");
+        UseKeys(keys.defaultKey, keys.alternateKey);
+    }
 
     /// <summary>Gives the codec its two 16-character ASCII keys; the default one becomes current.</summary>
     public static void UseKeys(string defaultKey, string alternateKey)
@@ -30,10 +38,21 @@ public static class AMFSerialize
     }
 
     /// <summary>True makes the alternate key current, false the default key.</summary>
-    public static void ReSetKey(bool useNewKey) =>
-        m_cKey = (useNewKey ? s_alternateKey : s_defaultKey) ?? throw new InvalidOperationException("envelope keys are not set");
+    public static void ReSetKey(bool useNewKey)
+    {
+        if (s_defaultKey is null) UseConfiguredKeys();
+        m_cKey = useNewKey ? s_alternateKey : s_defaultKey;
+    }
 
-    static string CurrentKey => m_cKey ?? throw new InvalidOperationException("envelope keys are not set");
+    /// <summary>The current key; the configured ones unless the program gave its own.</summary>
+    static string CurrentKey
+    {
+        get
+        {
+            if (m_cKey is null) UseConfiguredKeys();
+            return m_cKey!;
+        }
+    }
 
     public static string encrypt(byte[] toEncryptArray, string key)
     {
@@ -93,4 +112,13 @@ public static class AMFSerialize
 
     /// <summary>SHA-256 of the UTF-8 bytes as upper-case hex pairs joined by "-".</summary>
     public static string SHA256(string str) => BitConverter.ToString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(str)));
+}
+
+/// <summary>The envelope's two 16-character ASCII keys, a built-in setting ("envelopeKeys") shared with the peer.</summary>
+public sealed class EnvelopeKeys : DataAsset
+{
+    public const string AssetName = "envelopeKeys";
+
+    public string defaultKey = "";
+    public string alternateKey = "";
 }

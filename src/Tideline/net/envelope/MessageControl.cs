@@ -37,11 +37,14 @@ public class MessageControl
         Locked(() =>
         {
             if (!m_MsgQueue.TryPeek(out var next)) return;
-            taken = next as T ?? throw new InvalidOperationException($"the oldest message is a {next.GetType().Name}, not a {typeof(T).Name}");
+            taken = next as T ?? throw new InvalidOperationException(
+                $"the oldest message is {KindOf(next.GetType())}, not {KindOf(typeof(T))}; it stays queued for the other read");
             m_MsgQueue.Dequeue();
         });
         return taken;
     }
+
+    static string KindOf(Type type) => type == typeof(string) ? "an envelope text" : "a call table";
 
     void Locked(Action action)
     {

@@ -329,6 +329,7 @@ public sealed class ProtoCodec
                 continue;
             }
             var wireType = WireFormat.GetTagWireType(tag);
+            CheckWireType(field, wireType);
             if (field.IsMap)
             {
                 var map = (Dictionary<object, object?>)(result.TryGetValue(field.Name, out var m) && m is not null ? m : result[field.Name] = new Dictionary<object, object?>());
@@ -370,8 +371,14 @@ public sealed class ProtoCodec
         {
             switch (WireFormat.GetTagFieldNumber(tag))
             {
-                case 1: key = ReadValue(entryInput, keyField, depth); break;
-                case 2: value = ReadValue(entryInput, valueField, depth); break;
+                case 1:
+                    CheckWireType(keyField, WireFormat.GetTagWireType(tag));
+                    key = ReadValue(entryInput, keyField, depth);
+                    break;
+                case 2:
+                    CheckWireType(valueField, WireFormat.GetTagWireType(tag));
+                    value = ReadValue(entryInput, valueField, depth);
+                    break;
                 default: entryInput.SkipLastField(); break;
             }
         }
@@ -399,6 +406,18 @@ public sealed class ProtoCodec
         FieldType.Message => DecodeMessage(field.MessageType, input.ReadBytes().CreateCodedInput(), depth + 1),
         _ => throw new ProtoException($"pb.decode {field.FullName}: {field.FieldType} fields are not supported"),
     };
+
+    /// <summary>
+    /// The tag's wire type must be the field's own (or, for a repeated scalar, the packed form): read as another
+    /// type, the bytes would give a wrong value and the rest of the message would be read out of step.
+    /// </summary>
+    static void CheckWireType(FieldDescriptor field, WireFormat.WireType wireType)
+    {
+        var expected = field.IsMap ? WireFormat.WireType.LengthDelimited : WireTypeOf(field.FieldType);
+        if (wireType == expected) return;
+        if (wireType == WireFormat.WireType.LengthDelimited && field.IsRepeated && !field.IsMap && IsPackable(field.FieldType)) return;
+        throw new ProtoException($"pb.decode {field.FullName}: wire type {wireType} does not match the field's type {field.FieldType}");
+    }
 
     static object EnumValue(FieldDescriptor field, int number) => (object?)field.EnumType.FindValueByNumber(number)?.Name ?? number;
 
