@@ -9,8 +9,6 @@ public class ObjectPoolManager : Manager { }
 public class CoroutineManager : Manager { }
 public class SceneWorldUnitMgr : Manager { }
 public class SceneWorkManager : Manager { }
-public class PhysicsMgr : Manager { }
-public class CameraMgr : Manager { }
 public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
