@@ -77,7 +77,17 @@ internal sealed class WorldRig : IDisposable
 
     public void Step(int frames = 1, double secondsPerFrame = 1.0 / 60.0) => World.Step(frames, secondsPerFrame);
 
-    public void Feed(string timeline) => World.Runtime.Input.Source = InputTimeline.Parse(timeline);
+    /// <summary>Scripted input whose frame 1 is the next frame.</summary>
+    public void Feed(string timeline)
+    {
+        int now = GameTime.FrameCount;
+        var lines = timeline.Split('\n').Select(line =>
+        {
+            var words = line.Trim().Split(' ', 2);
+            return int.TryParse(words[0], out int frame) ? $"{frame + now} {words[1]}" : line;
+        });
+        World.Runtime.Input.Source = InputTimeline.Parse(string.Join("\n", lines));
+    }
 
     public void Dispose()
     {
