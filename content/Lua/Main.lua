@@ -5,6 +5,8 @@ local GameLink = require "demo.gamelink"
 local Modules = require "demo.modules"
 local Notice = require "demo.notice"
 local HarbourChat = require "demo.harbourchat"
+local Lobby = require "demo.lobby"
+local Waits = require "demo.waits"
 
 Main = {}
 
@@ -16,6 +18,8 @@ function Main.Init()
   Modules.Start(SceneObject.Find("Canvas/ModuleStatus"), SceneObject.Find("Canvas"))
   Notice.Start(SceneObject.Find("Canvas"))
   HarbourChat.Start(SceneObject.Find("Canvas"))
+  Lobby.Start(SceneObject.Find("Canvas/SoundButton"), SceneObject.Find("Canvas"))
+  Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
   print("Main.Init: " .. Banner.Describe())
 end
 
@@ -24,6 +28,7 @@ function Update(deltaTime, unscaledDeltaTime)
   Banner.Show(frames)
   GameLink.Update(unscaledDeltaTime)
   Notice.Update()
+  Lobby.Update()
 end
 
 function LateUpdate()

@@ -47,6 +47,7 @@ try
     if (options.Headless)
     {
         if (options.Screenshot is not null) EngineLog.Error("A screenshot needs a window; --screenshot is ignored with --headless");
+        runtime.Audio.UseBackend(new SilentAudioBackend("--headless opens no audio device"));
     }
     else
     {
@@ -55,6 +56,7 @@ try
         runtime.Presenter = window;
         WorldPass.AddTo(window);
         runtime.Input.Source ??= new WindowInput();
+        runtime.Audio.UseBackend(window.Audio);
         if (options.Screenshot is { } screenshot) ScheduleScreenshot(runtime, window, screenshot, options.Frames);
     }
 

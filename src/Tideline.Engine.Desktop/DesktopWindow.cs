@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         // Closing is the window's close button only; Escape belongs to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Audio = RaylibAudioBackend.Open();
         _focused = Raylib.IsWindowFocused();
         _minimised = Raylib.IsWindowMinimized();
         _passes = StandardPasses(_fonts, _textures);
@@ -46,6 +47,9 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         }));
         return passes;
     }
+
+    /// <summary>Raylib's audio device when one opened with the window, else the silent backend.</summary>
+    public IAudioBackend Audio { get; }
 
     /// <summary>Saves the next presented frame as a PNG file at exactly this path.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -121,6 +125,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         _disposed = true;
         _fonts.Dispose();
         _textures.Dispose();
+        Audio.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -52,6 +52,33 @@ public sealed class TestWorld : IDisposable
         File.Copy(Path.Combine(RepoContent, relativePath), target, overwrite: true);
     }
 
+    /// <summary>
+    /// The demo's start as the client loads it: its two scenes (as the scene list), configuration, font,
+    /// loading panel, message schema and every script.
+    /// </summary>
+    public void CopyDemoStart()
+    {
+        foreach (var file in new[] { "Scenes/Main.scene.json", "Scenes/Harbour.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json",
+                     "Resources/Res/Panel/PanelLoad.template.json", "Resources/Proto/demo.bytes" })
+            CopyRepoContent(file);
+        foreach (var script in Directory.GetFiles(Path.Combine(RepoContent, "Lua"), "*.lua", SearchOption.AllDirectories))
+            CopyRepoContent(Path.GetRelativePath(RepoContent, script));
+        UseScenes("Scenes/Main.scene.json", "Scenes/Harbour.scene.json");
+    }
+
+    /// <summary>Copies the whole demo content, its build folder left out, into this world's content.</summary>
+    public void CopyRepoContentTree()
+    {
+        foreach (var file in Directory.GetFiles(RepoContent, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(RepoContent, file);
+            if (relative.StartsWith(Tideline.Engine.Packages.LocalFolderProvider.BuildFolderName + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(ContentPath, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     /// <summary>Uses the given scene files (relative to the content folder) as the scene list.</summary>
     public void UseScenes(params string[] sceneFiles)
     {

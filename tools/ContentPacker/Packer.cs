@@ -56,7 +56,8 @@ public sealed record PackResult(ContentCatalog Catalog, IReadOnlyList<string> Wr
 /// ".lua" a script (address + ".bytes", and listed in the Lua map), ".txt" ".bytes" ".json"
 /// ".csv" ".xml" text, ".png" a texture (also loadable as a sprite), ".atlas.json" named sprites
 /// of a texture, ".template.json" a template, ".asset.json" a data asset whose "$type" names its
-/// type, ".shadervariants.json" a shader-variant record, ".wav" ".ogg" ".mp3" audio; the typed
+/// type, ".shadervariants.json" a shader-variant record, ".wav" ".ogg" audio (checked to be playable),
+/// ".tone.json" a sound rendered to WAV beside it before packing (<see cref="ToneRenderer"/>); the typed
 /// JSON files lose ".json" in their address. Output is deterministic and only changed files are
 /// written, so repacking leaves unchanged packages byte-identical. The catalog is signed beside
 /// itself ("catalog.json.sig"). Modules are packed beside (<see cref="ModulePacker"/>) and signed too.
@@ -72,7 +73,7 @@ public static class Packer
     ];
 
     static readonly string[] s_textSuffixes = [".txt", ".bytes", ".json", ".csv", ".xml"];
-    static readonly string[] s_audioSuffixes = [".wav", ".ogg", ".mp3"];
+    static readonly string[] s_audioSuffixes = [".wav", ".ogg"];
 
     internal sealed record Item(string Address, AssetKind Kind, byte[] Payload, string Source, string? DataType = null, bool Script = false);
 
@@ -88,6 +89,7 @@ public static class Packer
         var notes = new List<string>();
         var items = new Dictionary<string, List<Item>>(StringComparer.Ordinal);
         var sourceOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        ToneRenderer.RenderAll(contentDir, problems);
 
         foreach (var pkg in config.Packages) items[pkg.Name] = ReadPackage(contentDir, pkg, problems, notes);
 
@@ -276,6 +278,8 @@ public static class Packer
     internal static Item? ReadItem(string path, string rel, string source, string prefix, List<string> problems)
     {
         string lower = rel.ToLowerInvariant();
+        // Its rendered WAV beside it is what gets packed.
+        if (lower.EndsWith(ToneRenderer.Suffix, StringComparison.Ordinal)) return null;
         byte[] bytes = File.ReadAllBytes(path);
         foreach (var (suffix, kind) in s_typedJson)
         {
@@ -301,7 +305,12 @@ public static class Packer
         if (lower.EndsWith(".lua", StringComparison.Ordinal)) return new Item(prefix + lower + ".bytes", AssetKind.Text, bytes, source, Script: true);
         string ext = Path.GetExtension(lower);
         if (s_textSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Text, bytes, source);
-        if (s_audioSuffixes.Contains(ext)) return new Item(prefix + lower, AssetKind.Audio, bytes, source);
+        if (s_audioSuffixes.Contains(ext))
+        {
+            if (AudioFormat.LengthOf(bytes, ext, out var error) is not null) return new Item(prefix + lower, AssetKind.Audio, bytes, source);
+            problems.Add($"{source} is {error}");
+            return null;
+        }
         if (ext == ".png")
         {
             if (PngImage.TryReadSize(bytes, out _, out _)) return new Item(prefix + lower, AssetKind.Texture, bytes, source);

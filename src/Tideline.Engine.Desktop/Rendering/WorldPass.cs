@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Tideline.Engine.Desktop;
 
 /// <summary>
-/// The world stage: each camera view of the frame, in drawing order, with the engine's own view and
+/// The world stage: each camera view of the frame, in drawing order (every camera after the first on
+/// a cleared depth buffer, so an overlay draws over the base), with the engine's own view and
 /// projection (through <see cref="DrawSpace"/>): opaque renderers by queue, then transparent ones
 /// back to front, each with its material's shader, colour, main texture, blend factors and depth
 /// write. A missing shader or texture draws with the fallback (the library's unlit shader, white)
@@ -36,7 +37,21 @@ public sealed class WorldPass : IRenderPass
     void IRenderPass.Render(Runtime runtime)
     {
         var rendering = runtime.Rendering;
-        for (int i = 0; i < rendering.ViewCount; i++) DrawView(rendering.GetView(i));
+        for (int i = 0; i < rendering.ViewCount; i++)
+        {
+            // The cameras' stage cleared the screen; each later camera draws over what is there.
+            if (i > 0) ClearDepth();
+            DrawView(rendering.GetView(i));
+        }
+    }
+
+    static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     void DrawView(CameraView view)

@@ -103,7 +103,7 @@ public sealed class SpriteAtlasAsset : Asset
     public SpriteAsset? GetSprite(string name) => _sprites.GetValueOrDefault(name);
 }
 
-/// <summary>A sound file's bytes and format (".wav", ".ogg", ".mp3"); playback decodes it.</summary>
+/// <summary>A sound file's bytes and format (".wav", ".ogg"); the audio backend decodes it when it plays.</summary>
 public sealed class AudioClipAsset : Asset
 {
     public AudioClipAsset(string name, byte[] bytes, string format)
@@ -111,10 +111,18 @@ public sealed class AudioClipAsset : Asset
         Name = name;
         Bytes = bytes;
         Format = format;
+        Length = AudioFormat.LengthOf(bytes, format, out var error) ?? 0;
+        Error = error;
     }
 
     public byte[] Bytes { get; }
     public string Format { get; }
+
+    /// <summary>Seconds the clip plays; 0 when it cannot play.</summary>
+    public double Length { get; }
+
+    /// <summary>Why the clip cannot play, or null when it can.</summary>
+    public string? Error { get; }
 }
 
 /// <summary>A shader-variant record, kept as it was packed; nothing here interprets it.</summary>

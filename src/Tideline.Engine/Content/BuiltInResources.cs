@@ -71,6 +71,12 @@ public sealed class BuiltInResourceCache
             return File.Exists(basePath + ".vert") && File.Exists(basePath + ".frag")
                 ? new ShaderAsset(name, File.ReadAllText(basePath + ".vert"), File.ReadAllText(basePath + ".frag"))
                 : null;
+        if (type == typeof(AudioClipAsset) || type == typeof(Asset))
+        {
+            foreach (var ext in new[] { ".wav", ".ogg" })
+                if (File.Exists(basePath + ext)) return new AudioClipAsset(name, File.ReadAllBytes(basePath + ext), ext);
+            if (type == typeof(AudioClipAsset)) return null;
+        }
         if (type == typeof(TextAsset) || type == typeof(Asset))
         {
             foreach (var ext in new[] { ".txt", ".json", ".bytes", ".csv", ".xml" })

@@ -8,7 +8,8 @@ namespace Tideline.Engine;
 /// <summary>Builds scene objects from scene and template data.</summary>
 internal static class SceneBuilder
 {
-    public static void BuildScene(string sceneFile)
+    /// <summary>Builds every object of a scene file; returns the scene's name and its root objects.</summary>
+    public static (string Name, List<SceneObject> Roots) BuildScene(string sceneFile)
     {
         var path = Path.IsPathRooted(sceneFile) ? sceneFile : Path.Combine(AppHost.ContentPath, sceneFile);
         var data = JsonSerializer.Deserialize<SceneData>(File.ReadAllText(path), DataJson.Options)
@@ -25,6 +26,7 @@ internal static class SceneBuilder
                 built.Add((BuildTree(od, null, od.Name, refs), refs));
             }
             foreach (var (obj, refs) in built) ResolveRefs(obj, refs);
+            return (data.Name, built.ConvertAll(b => b.Obj));
         }
         finally { rt.EndBuild(); }
     }

@@ -39,8 +39,14 @@ public abstract class Collider : Component, ITransformListener
         LocalToWorld = Transform.LocalToWorldMatrix;
         _worldToLocal = Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
         NormalToWorld = Matrix4x4.Transpose(_worldToLocal);
-        WorldBounds = ComputeWorldBounds();
+        var bounds = ComputeWorldBounds();
+        // A pose that is not a number (a script's NaN) must not spread through the tree's boxes; such a shape meets nothing.
+        WorldBounds = Unbounded || IsFinite(bounds) ? bounds : default;
     }
+
+    static bool IsFinite(Bounds b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
+        && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
 
     protected abstract Bounds ComputeWorldBounds();
 

@@ -98,7 +98,14 @@ public sealed class PhysicsScene
         _tree.Raycast(ray.Origin, ray.Direction, maxDistance, ref visitor);
     }
 
-    static bool Admits(Collider collider, int layerMask) => collider.IsRunning && Layers.InMask(collider.SceneObject.Layer, layerMask);
+    // The distance check also refuses the NaN of a shape posed at not-a-number.
+    static bool Meets(Collider collider, in Ray ray, int layerMask, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0;
+        normal = default;
+        return collider.IsRunning && Layers.InMask(collider.SceneObject.Layer, layerMask)
+            && collider.Intersect(ray, maxDistance, out distance, out normal) && distance >= 0 && distance <= maxDistance;
+    }
 
     struct Closest(Ray ray, int layerMask) : IRayVisitor<Collider>
     {
@@ -106,7 +113,7 @@ public sealed class PhysicsScene
 
         public void Visit(Collider collider, ref float maxDistance)
         {
-            if (!Admits(collider, layerMask) || !collider.Intersect(ray, maxDistance, out float distance, out var normal)) return;
+            if (!Meets(collider, ray, layerMask, maxDistance, out float distance, out var normal)) return;
             Hit = new RaycastHit { Point = ray.GetPoint(distance), Normal = normal, Distance = distance, Collider = collider };
             maxDistance = distance;
         }
@@ -118,8 +125,7 @@ public sealed class PhysicsScene
 
         public void Visit(Collider collider, ref float maxDistance)
         {
-            if (!Admits(collider, layerMask) || !collider.Intersect(ray, maxDistance, out float distance, out var normal)) return;
-            if (results.Length == 0) return;
+            if (results.Length == 0 || !Meets(collider, ray, layerMask, maxDistance, out float distance, out var normal)) return;
             // Insertion into the sorted buffer; a full buffer drops its farthest.
             int at = Count < results.Length ? Count++ : results.Length;
             if (at == results.Length)

@@ -49,25 +49,76 @@ public sealed class SceneCamera : Component
     protected override void OnEnabled() => Runtime.Current.Rendering.Register(this);
     protected override void OnDisabled() => Runtime.Current.Rendering.Unregister(this);
 
-    /// <summary>The camera's pose without scale: camera space to world space (row vectors).</summary>
-    public Matrix4x4 CameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+    Matrix4x4? _worldToCamera;
+    Matrix4x4? _projection;
 
-    public Matrix4x4 WorldToCameraMatrix =>
-        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+    /// <summary>Camera space to world space (row vectors): the camera's pose without scale, or the inverse of a view set by hand.</summary>
+    public Matrix4x4 CameraToWorldMatrix =>
+        _worldToCamera is { } view
+            ? (Matrix4x4.Invert(view, out var inverse) ? inverse : Matrix4x4.Identity)
+            : Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
 
-    /// <summary>Camera space to clip space: depth from −w at the near plane to +w at the far one, w = camera z.</summary>
+    /// <summary>From the camera's pose unless set (a mirror camera sets its own); <see cref="ResetWorldToCameraMatrix"/> goes back.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => _worldToCamera ?? Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+        set => _worldToCamera = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    /// <summary>
+    /// Camera space to clip space: depth from −w at the near plane to +w at the far one, w = camera z.
+    /// From the field of view and clip distances unless set; <see cref="ResetProjectionMatrix"/> goes back.
+    /// </summary>
     public Matrix4x4 ProjectionMatrix
     {
-        get
-        {
-            float f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
-            float near = NearClip, far = FarClip;
-            return new Matrix4x4(
-                f / Aspect, 0, 0, 0,
-                0, f, 0, 0,
-                0, 0, (far + near) / (far - near), 1,
-                0, 0, -2 * far * near / (far - near), 0);
-        }
+        get => _projection ?? Perspective();
+        set => _projection = value;
+    }
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    Matrix4x4 Perspective()
+    {
+        float f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float near = NearClip, far = FarClip;
+        return new Matrix4x4(
+            f / Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2 * far * near / (far - near), 0);
+    }
+
+    /// <summary>
+    /// This camera's projection with its near plane replaced by a plane in camera space (normal
+    /// towards what stays visible, as (x, y, z, d)); the far plane is tilted to keep the view's far corner.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        var projection = ProjectionMatrix;
+        if (!Matrix4x4.Invert(projection, out var inverse)) return projection;
+        // The view's corner in clip space opposite the plane, brought back to camera space.
+        var inClip = Vector4.Transform(clipPlane, Matrix4x4.Transpose(inverse));
+        var corner = Vector4.Transform(new Vector4(MathF.Sign(inClip.X), MathF.Sign(inClip.Y), 1, 1), inverse);
+        // Clip z becomes a × plane − w: zero depth range (z = −w) exactly on the plane, z = w through the corner.
+        float a = 2 * Vector4.Dot(corner, new Vector4(projection.M14, projection.M24, projection.M34, projection.M44)) / Vector4.Dot(clipPlane, corner);
+        projection.M13 = a * clipPlane.X - projection.M14;
+        projection.M23 = a * clipPlane.Y - projection.M24;
+        projection.M33 = a * clipPlane.Z - projection.M34;
+        projection.M43 = a * clipPlane.W - projection.M44;
+        return projection;
+    }
+
+    /// <summary>Takes another camera's settings, pose and layer (what a mirror camera starts from each frame).</summary>
+    public void CopyFrom(SceneCamera other)
+    {
+        (BackgroundColor, Depth, FieldOfView, NearClip, FarClip, CullingMask, RenderType) =
+            (other.BackgroundColor, other.Depth, other.FieldOfView, other.NearClip, other.FarClip, other.CullingMask, other.RenderType);
+        (_worldToCamera, _projection) = (other._worldToCamera, other._projection);
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
+        SceneObject.Layer = other.SceneObject.Layer;
     }
 
     public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;
@@ -83,21 +134,31 @@ public sealed class SceneCamera : Component
         return new Vector3((clip.X / w + 1) / 2 * PixelWidth, (clip.Y / w + 1) / 2 * PixelHeight, c.Z);
     }
 
-    /// <summary>The world point under a pixel at a depth (z) in front of the camera.</summary>
+    /// <summary>The world point under a pixel at a depth (z) in front of the camera; a negative depth lies behind it.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         float ndcX = PixelWidth > 0 ? 2 * screen.X / PixelWidth - 1 : 0;
         float ndcY = PixelHeight > 0 ? 2 * screen.Y / PixelHeight - 1 : 0;
-        var c = new Vector3(ndcX * tan * Aspect * screen.Z, ndcY * tan * screen.Z, screen.Z);
-        return Vector3.Transform(c, CameraToWorldMatrix);
+        if (!Matrix4x4.Invert(ProjectionMatrix, out var inverse)) return Transform.Position;
+        // The pixel's line through camera space, from its near end to its far end, taken at the depth asked.
+        var near = Unproject(new Vector4(ndcX, ndcY, -1, 1), inverse);
+        var far = Unproject(new Vector4(ndcX, ndcY, 1, 1), inverse);
+        float t = far.Z == near.Z ? 0 : (screen.Z - near.Z) / (far.Z - near.Z);
+        return Vector3.Transform(near + (far - near) * t, CameraToWorldMatrix);
+    }
+
+    static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverseProjection)
+    {
+        var c = Vector4.Transform(ndc, inverseProjection);
+        return new Vector3(c.X, c.Y, c.Z) / c.W;
     }
 
     /// <summary>The ray from the near plane through a pixel (z is ignored).</summary>
     public Ray ScreenPointToRay(Vector3 screen)
     {
         var onNear = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, NearClip));
-        return new Ray(onNear, onNear - Transform.Position);
+        var onFar = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, FarClip));
+        return new Ray(onNear, onFar - onNear);
     }
 
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));

@@ -16,12 +16,13 @@ public sealed class Runtime
     readonly HookList _frame = new(), _late = new(), _fixed = new();
     readonly List<Component> _startQueue = new();
     readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
-    int? _pendingScene;
 
     Runtime(IClock clock)
     {
         Clock = clock;
         Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(this);
+        Scenes = new LoadedScenes(this);
         Timing.LastFrameRealTime = clock.Now;
         Resources = new BuiltInResourceCache(Host);
         Packages = new Packages.ContentPackageState(this);
@@ -58,6 +59,12 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
     public RenderPipeline Rendering { get; } = new();
+
+    /// <summary>The voices playing and the backend that makes them heard.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>The loaded scenes, the active one and the scene events.</summary>
+    public LoadedScenes Scenes { get; }
 
     /// <summary>Folders, platform facts and the quit request.</summary>
     public ApplicationHost Host { get; } = new();
@@ -110,6 +117,7 @@ public sealed class Runtime
     void Abandon()
     {
         WebRequests.AbortAll();
+        Audio.StopAll();
         Packages.Shutdown();
         foreach (var c in _components) c.IsDestroyed = true;
         foreach (var root in _roots) MarkDestroyed(root);
@@ -287,22 +295,10 @@ public sealed class Runtime
 
     // ---- Scenes --------------------------------------------------------------
     /// <summary>Loads a scene by index at the end of the frame: everything not kept is destroyed and the scene built anew.</summary>
-    public void LoadScene(int index)
-    {
-        if (index < 0 || index >= SceneFiles.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"No scene with index {index}");
-        _pendingScene = index;
-    }
+    public void LoadScene(int index) => Scenes.Load(index, LoadSceneMode.Single);
 
-    /// <summary>Builds a scene now, without destroying anything (the first load).</summary>
-    public void LoadSceneNow(int index)
-    {
-        _pendingScene = null;
-        foreach (var root in _roots.ToArray())
-            if (!root.SceneObject.KeptAcrossLoads && !root.IsDestroyed)
-                root.SceneObject.DestroyNow();
-        SceneBuilder.BuildScene(SceneFiles[index]);
-    }
+    /// <summary>Builds a scene now, as a single load (the first load).</summary>
+    public void LoadSceneNow(int index) => Scenes.LoadNow(index, LoadSceneMode.Single);
 
     // ---- The frame -------------------------------------------------------------
     /// <summary>Runs one frame: fixed steps, engine update (web requests, content), frame hooks, routines, late hooks, rendering, end of frame.</summary>
@@ -344,13 +340,14 @@ public sealed class Runtime
         TweenList.Run(t.DeltaTime);
         RunStarts();
         _late.Run(this, static c => c.CallLateFrame());
+        Audio.Update();
 
         Rendering.PrepareFrame();
         Presenter?.Present(this);
 
         Routines.RunPhase(Routine.WaitKind.EndOfFrame);
         RunDestroyQueue();
-        if (_pendingScene is { } scene) LoadSceneNow(scene);
+        Scenes.RunPending();
         FrameEnded?.Invoke();
     }
 

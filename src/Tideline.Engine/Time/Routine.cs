@@ -68,7 +68,18 @@ public sealed class Routine : IAwaitableOperation
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
+    /// <summary>Ends the routine; its steps are disposed when the scheduler drops it, so their <c>finally</c> blocks run.</summary>
     public void Stop() => IsDone = true;
+
+    /// <summary>Disposes the steps still on the stack (innermost first); called once the routine is done.</summary>
+    internal void Release()
+    {
+        while (_stack.Count > 0)
+        {
+            try { (_stack.Pop() as IDisposable)?.Dispose(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+    }
 
     /// <summary>Runs the routine until its next wait; false once it has ended.</summary>
     internal void Step(Runtime rt)
@@ -209,7 +220,11 @@ internal sealed class RoutineScheduler(Runtime rt)
             };
             if (ready) r.Step(rt);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r =>
+        {
+            if (r.IsDone) r.Release();
+            return r.IsDone;
+        });
     }
 }
 

@@ -40,7 +40,7 @@ public class StartUpCommand : ControllerCommand
     }
 }
 
-/// <summary>Destroys every manager and reloads the first scene, whose entry component starts the system again.</summary>
+/// <summary>Destroys every manager, forgets the city's registries and reloads the first scene, whose entry component starts the system again.</summary>
 public class ShutDownCommand : ControllerCommand
 {
     public override void Execute(IMessage message)
@@ -48,6 +48,8 @@ public class ShutDownCommand : ControllerCommand
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
         facade.RemoveAllManager();
+        // The city's registries describe the old session's plots and tiles; the next start-up builds its own.
+        CityProcessState.Reset();
         Runtime.Current.LoadScene(0);
     }
 }

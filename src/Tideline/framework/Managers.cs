@@ -3,12 +3,7 @@ namespace CoreBase;
 // Managers registered by start-up whose behaviour arrives with their own subsystems. Until then each
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
-public class PanelManager : Manager { }
-public class SoundManager : Manager { }
-public class ObjectPoolManager : Manager { }
-public class CoroutineManager : Manager { }
 public class SceneWorldUnitMgr : Manager { }
-public class SceneWorkManager : Manager { }
 public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }

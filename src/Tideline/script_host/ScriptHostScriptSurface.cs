@@ -6,7 +6,7 @@ namespace CoreBase;
 
 /// <summary>
 /// What scripts may use of the script host and of the engine layer beneath it: the manager
-/// locator, scene objects, values, time, resources, UI, tweens, preferences and the log. The log's
+/// locator, scene objects, values, time, resources, UI, the pointer, scenes, tweens, preferences and the log. The log's
 /// own switches (console output, capture sinks, the raw writer) belong to the host, not to scripts.
 /// </summary>
 internal static class ScriptHostScriptSurface
@@ -20,6 +20,8 @@ internal static class ScriptHostScriptSurface
             typeof(GameTime), typeof(BuiltInResources), typeof(Asset), typeof(TextAsset), typeof(Template), typeof(SceneCamera),
             typeof(Canvas), typeof(Graphic), typeof(ImageGraphic), typeof(TextGraphic), typeof(TextAlignment), typeof(Slider),
             typeof(Tween), typeof(Ease), typeof(SavedPreferences), typeof(EngineLog), typeof(List<int>),
+            // The pointer for buttons drawn by scripts; scene loads and the scenes their events carry.
+            typeof(PointerInput), typeof(LoadedScenes), typeof(Scene), typeof(LoadSceneMode),
         ],
         Managers: [],
         Hidden:

@@ -13,14 +13,10 @@ public sealed class HarbourChatDemoTests : IDisposable
 
     public HarbourChatDemoTests()
     {
-        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json",
-                     "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua",
-                     "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
-            _world.CopyRepoContent(file);
+        _world.CopyDemoStart();
         ChatWait.ZonesFor(_world, _host.Port);
         _world.WriteContent("Resources/demoChat.txt",
             $"zone=test\nroom=world\naccount=alice\nappKey={_host.Config.AppKey}\nappSecret={_host.Config.AppSecret}\ntoken={_host.Token("alice")}\n");
-        _world.UseScenes("Scenes/Main.scene.json");
     }
 
     public void Dispose()

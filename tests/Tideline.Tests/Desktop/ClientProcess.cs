@@ -33,11 +33,21 @@ internal static class ClientProcess
     // Two "xvfb-run -a" started at once can pick the same display number, and the second then has none.
     static readonly object s_displayLock = new();
 
-    /// <summary>Runs the client with a window on a virtual display of its own, one windowed run at a time.</summary>
+    /// <summary>
+    /// Runs the client with a window on a virtual display of its own, one windowed run at a time. Other
+    /// processes on the machine may take the display number "-a" picked before the server is up; such a
+    /// run is tried again on a fresh number, a bounded few times.
+    /// </summary>
     public static ClientResult RunWindowed(IEnumerable<string> args)
     {
+        var command = new[] { "-a", "-s", "-screen 0 1600x900x24", "dotnet", ClientDll }.Concat(args).ToArray();
         lock (s_displayLock)
-            return Run("xvfb-run", new[] { "-a", "-s", "-screen 0 1600x900x24", "dotnet", ClientDll }.Concat(args), null);
+        {
+            var result = Run("xvfb-run", command, null);
+            for (int attempt = 1; attempt < 3 && result.StdOut.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+                result = Run("xvfb-run", command, null);
+            return result;
+        }
     }
 
     static ClientResult Run(string program, IEnumerable<string> args, string? workingDirectory)

@@ -5,15 +5,21 @@ using RColor = Raylib_cs.Color;
 namespace Tideline.Tests.Desktop;
 
 /// <summary>
-/// One windowed run of the client on a small world: a camera, an unlit cube and quads, one quad
-/// turned away, one cube on a layer the camera does not draw and one behind the camera.
+/// One windowed run of the client on a small world: a camera, unlit and lit cubes and quads, one
+/// quad turned away, one cube on a layer the camera does not draw, one behind the camera, and a
+/// second camera that draws one layer over the first.
 /// </summary>
 public sealed class WorldWindowRun : IDisposable
 {
     internal const string Scene = """
         { "name": "World", "objects": [
           { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
-            "components": [ { "type": "SceneCamera", "fields": { "BackgroundColor": "#204060FF", "CullingMask": -257 } } ] },
+            "components": [ { "type": "SceneCamera", "fields": { "BackgroundColor": "#204060FF", "CullingMask": -769 } } ] },
+          { "name": "Second Camera", "position": [0, 0, -10],
+            "components": [ { "type": "SceneCamera", "fields": { "Depth": 1, "CullingMask": 512 } } ] },
+          { "name": "Cyan behind the red cube, on the second camera's layer", "layer": 9, "position": [-4.5, 0.9, 5], "scale": [0.6, 0.6, 0.6],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#00FFFFFF" } } } ] },
           { "name": "Red cube", "position": [-3, 0, 0], "rotation": [20, 30, 0], "scale": [2, 2, 2],
             "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
                             { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#FF0000FF" } } } ] },
@@ -100,6 +106,7 @@ public sealed class WorldWindowTests(WorldWindowRun run) : IClassFixture<WorldWi
     [InlineData(0, 3, 0, 0x20, 0x40, 0x60, "a quad turned away shows its back face: culled")]
     [InlineData(0, -3, 0, 0x20, 0x40, 0x60, "a layer out of the camera's culling mask")]
     [InlineData(-3, 3, -0.5f, 0xFF, 0x00, 0xFF, "a missing shader falls back to an unlit one")]
+    [InlineData(-4.5f, 0.9f, 4.7f, 0x00, 0xFF, 0xFF, "a later camera draws over the earlier one's nearer cube")]
     public void The_world_shows_where_the_engines_camera_projects_it(float x, float y, float z, int r, int g, int b, string why)
     {
         var (px, py) = Pixel(new Vector3(x, y, z));

@@ -132,6 +132,18 @@ public sealed class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_to_not_a_number_meets_nothing_and_leaves_the_others_findable()
+    {
+        var lost = Place("sphere", new Vector3(0, 0, 10));
+        Place("box", new Vector3(0, 0, 20)).Name = "wall";
+        for (int i = 0; i < 20; i++) Place("sphere", new Vector3(i * 3, 50, 0));
+        lost.Transform.Position = new Vector3(float.NaN, 0, 10);
+        Assert.True(Physics.Raycast(AlongZ, out var hit));
+        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Equal(_world.Runtime.Physics.Tree.Count, _world.Runtime.Physics.Tree.Validate());
+    }
+
+    [Fact]
     public void Raycast_all_lists_every_hit_nearest_first_and_keeps_the_nearest_when_the_buffer_is_short()
     {
         foreach (float z in new[] { 30f, 10f, 50f, 20f, 40f }) Place("sphere", new Vector3(0, 0, z)).Name = $"at {z}";

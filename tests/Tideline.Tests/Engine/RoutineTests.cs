@@ -105,6 +105,33 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_stopped_routine_releases_its_nested_steps_innermost_first_and_others_go_on()
+    {
+        var host = new SceneObject("h").AddComponent<Host>();
+        IEnumerator Holding(string name, IEnumerator? inner)
+        {
+            try
+            {
+                if (inner is not null) yield return inner;
+                while (true) yield return null;
+            }
+            finally { _log.Add("released " + name); }
+        }
+        var stopped = host.StartRoutine(Holding("outer", Holding("inner", null)));
+        var other = host.StartRoutine(Holding("other", null));
+        _world.Step();
+        host.StopRoutine(stopped);
+        Assert.Empty(_log); // released when the scheduler drops it, never inside its own step
+        _world.Step();
+        Assert.Equal(new[] { "released inner", "released outer" }, _log);
+        Assert.False(other.IsDone);
+
+        EngineObject.DestroyImmediate(host.SceneObject);
+        _world.Step();
+        Assert.Equal("released other", _log[^1]);
+    }
+
+    [Fact]
     public void Repeating_call_runs_after_its_delay_then_every_interval_until_cancelled()
     {
         var host = new SceneObject("h").AddComponent<Host>();

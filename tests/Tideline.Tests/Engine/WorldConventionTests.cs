@@ -108,6 +108,63 @@ public sealed class WorldConventionTests : IDisposable
         AssertNear(new Vector2(screen.X, screen.Y), DrawSpace.FromWindow(window, 600), 1e-2f);
     }
 
+    [Fact]
+    public void A_view_set_by_hand_moves_what_the_camera_sees_until_it_is_reset()
+    {
+        var cam = Camera(Vector3.Zero, Vector3.Zero);
+        var point = new Vector3(2, 1, 10);
+        var seen = cam.WorldToScreenPoint(point);
+        // A mirror in the plane y = 0, applied before the view: the point shows where its image would.
+        cam.WorldToCameraMatrix = Matrix4x4.CreateScale(1, -1, 1) * cam.WorldToCameraMatrix;
+        var mirrored = cam.WorldToScreenPoint(point);
+        AssertNear(new Vector3(seen.X, 600 - seen.Y, seen.Z), mirrored, 1e-2f);
+        AssertNear(point, cam.ScreenToWorldPoint(mirrored), 1e-2f);
+        cam.ResetWorldToCameraMatrix();
+        AssertNear(seen, cam.WorldToScreenPoint(point));
+    }
+
+    [Theory]
+    // A plane in camera space facing the camera's view (normal towards what stays), as (normal, d).
+    [InlineData(0, 0, 1, -5)]
+    [InlineData(0, 0.6f, 0.8f, -4)]
+    [InlineData(0.3f, -0.5f, 0.812f, -8)]
+    public void An_oblique_projection_puts_its_near_plane_on_the_clip_plane_and_keeps_the_view(float nx, float ny, float nz, float d)
+    {
+        var cam = Camera(Vector3.Zero, Vector3.Zero);
+        var plane = new Vector4(Vector3.Normalize(new Vector3(nx, ny, nz)), d);
+        var oblique = cam.CalculateObliqueMatrix(plane);
+        float Depth(Vector3 c)
+        {
+            var clip = Vector4.Transform(new Vector4(c, 1), oblique);
+            return clip.Z / clip.W;
+        }
+        var normal = new Vector3(plane.X, plane.Y, plane.Z);
+        // Points on the plane, in view, sit at the near end of the depth range; beyond it they go deeper.
+        foreach (var onPlane in new[] { -plane.W * normal, -plane.W * normal + Vector3.Normalize(Vector3.Cross(normal, Vector3.UnitX)) })
+        {
+            Assert.Equal(-1, Depth(onPlane), 3);
+            Assert.InRange(Depth(onPlane + normal * 5), -1, 1);
+        }
+        // Screen positions do not change: only depth is bent.
+        var p = new Vector3(1, 2, 20);
+        var standard = Vector4.Transform(new Vector4(p, 1), cam.ProjectionMatrix);
+        var bent = Vector4.Transform(new Vector4(p, 1), oblique);
+        Assert.Equal((standard.X / standard.W, standard.Y / standard.W), (bent.X / bent.W, bent.Y / bent.W));
+    }
+
+    [Fact]
+    public void A_camera_copied_from_another_sees_what_it_sees()
+    {
+        var source = Camera(new Vector3(1, 20, -5), new Vector3(40, 10, 0), fov: 45);
+        source.CullingMask = 0b1010;
+        source.SceneObject.Layer = 3;
+        var copy = new SceneObject("Copy").AddComponent<SceneCamera>();
+        copy.CopyFrom(source);
+        var point = new Vector3(3, 0, 12);
+        AssertNear(source.WorldToScreenPoint(point), copy.WorldToScreenPoint(point));
+        Assert.Equal((0b1010, 3, 45f), (copy.CullingMask, copy.SceneObject.Layer, copy.FieldOfView));
+    }
+
     static Vector4 Column(Matrix4x4 m, Vector4 v) => new(
         m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14 * v.W,
         m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24 * v.W,

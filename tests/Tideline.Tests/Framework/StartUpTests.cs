@@ -117,7 +117,10 @@ public sealed class StartUpTests : IDisposable
         var probe = host.AddComponent<BaseProbe>();
         Assert.Same(firstLua, probe.LuaManager);
 
+        UnitInfoData.InitCompineData();
+        UnitInfoData.m_unitDataPosDataWorld!.Add(new System.Numerics.Vector3(1, 0, 2));
         AppFacade.Instance.ShutDown();
+        Assert.Null(UnitInfoData.m_unitDataPosDataWorld);
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.START_UP));
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.SHUT_DOWN));

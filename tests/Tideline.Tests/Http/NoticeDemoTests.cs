@@ -21,11 +21,8 @@ public sealed class NoticeDemoTests : IDisposable
         new Random(3).NextBytes(_chart);
         File.WriteAllBytes(Path.Combine(served, "chart.bin"), _chart);
         _server = new FolderServer(served);
-        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json",
-                     "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
-            _world.CopyRepoContent(file);
+        _world.CopyDemoStart();
         _world.WriteContent("Resources/demoWeb.txt", _server.BaseUrl + "\n");
-        _world.UseScenes("Scenes/Main.scene.json");
     }
 
     public void Dispose()

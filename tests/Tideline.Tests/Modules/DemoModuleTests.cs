@@ -17,7 +17,7 @@ public sealed class DemoModuleTests : IDisposable
 
     public DemoModuleTests()
     {
-        CopyTree(TestWorld.RepoContent, _world.ContentPath);
+        _world.CopyRepoContentTree();
         var keys = CatalogSignature.CreateKeyPair();
         var build = Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName);
         Packer.Pack(_world.ContentPath, build, () => keys.PrivateKeyPem);
@@ -40,18 +40,6 @@ public sealed class DemoModuleTests : IDisposable
         ContentPackages.UseProvider(null);
         _server.Dispose();
         _world.Dispose();
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith(LocalFolderProvider.BuildFolderName + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 
     string Status() => SceneObject.Find("Canvas/ModuleStatus")!.GetComponent<TextGraphic>()!.Text;

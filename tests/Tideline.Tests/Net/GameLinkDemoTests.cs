@@ -27,13 +27,7 @@ public sealed class GameLinkDemoTests : IDisposable
     [Fact]
     public void The_demo_shows_echoed_pb_replies_and_pushes_and_connects_again_after_the_server_drops_it()
     {
-        foreach (var file in new[]
-                 {
-                     "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Resources/Proto/demo.bytes",
-                     "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua",
-                 })
-            _world.CopyRepoContent(file);
-        _world.UseScenes("Scenes/Main.scene.json");
+        _world.CopyDemoStart();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = _server.Port;
         using var log = EngineLog.Capture();
@@ -60,9 +54,7 @@ public sealed class GameLinkDemoTests : IDisposable
     [Fact]
     public void Without_a_configured_game_server_the_demo_says_so_and_connects_nowhere()
     {
-        foreach (var file in new[] { "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json", "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua" })
-            _world.CopyRepoContent(file);
-        _world.UseScenes("Scenes/Main.scene.json");
+        _world.CopyDemoStart();
         _world.Runtime.LoadSceneNow(0);
         _world.Step(5);
         Assert.Equal("游戏服务器 game server · not configured (--game-server HOST:PORT)", Label("LinkStatus"));

@@ -119,6 +119,22 @@ public sealed class ContentPackerTests : IDisposable
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetFileName(file))));
     }
 
+    [Fact]
+    public void A_tone_is_rendered_to_a_wav_beside_it_and_packed_as_that_sound()
+    {
+        Write("Art/Common/Bell.tone.json", """
+            // two notes and a rest
+            { "sampleRate": 8000, "decay": 0.1, "notes": [ { "hz": 880, "seconds": 0.25 }, { "hz": 0, "seconds": 0.25 }, { "hz": 440, "seconds": 0.5 } ] }
+            """);
+        var catalog = Pack().Catalog;
+
+        Assert.Equal(AssetKind.Audio, catalog.FindAsset("lobby/res/common/bell.wav")!.Kind);
+        Assert.Null(catalog.FindAsset("lobby/res/common/bell.tone"));
+        var wav = File.ReadAllBytes(Path.Combine(_content, "Art/Common/Bell.wav"));
+        Assert.Equal(wav, Entry("common", "lobby/res/common/bell.wav"));
+        Assert.Equal(1.0, Tideline.Engine.AudioFormat.LengthOf(wav, ".wav", out _));
+    }
+
     [Theory]
     [InlineData("Lua/main.lua", "x = 1", "Lua/Main.lua and Lua/main.lua both give the address \"lobby/res/luabytes/corelua/main.lua.bytes\"")]
     [InlineData("Art/UI/Wide.atlas.json", """{ "texture": "sheet.png", "sprites": { "wide": [20, 0, 16, 16] } }""", "the sprite \"wide\" is not [x, y, width, height] inside the 32x16 texture")]
@@ -130,6 +146,12 @@ public sealed class ContentPackerTests : IDisposable
     [InlineData("packages.json", """{ "luaMap": { "address": "m", "package": "a" }, "packages": [ { "name": "a", "source": "Lua", "dependencies": [ "b" ] }, { "name": "b", "source": "Art/UI", "dependencies": [ "a" ] } ] }""", "form a cycle")]
     [InlineData("packages.json", """{ "luaMap": { "address": "m", "package": "a" }, "packages": [ { "name": "a", "source": "../outside" } ] }""", "the source \"../outside\" is not a folder inside the content folder")]
     [InlineData("packages.json", """{ "luaMap": { "address": "m", "package": "UI" }, "packages": [ { "name": "UI", "source": "Art/UI" } ] }""", "package name \"UI\" is not a plain name")]
+    [InlineData("Art/Common/hiss.wav", "RIFF but nothing more", "Art/Common/hiss.wav is not a playable .wav sound")]
+    [InlineData("Art/Common/song.mp3", "ID3", "song.mp3: no kind of content has the suffix \".mp3\"")]
+    [InlineData("Art/Common/rest.tone.json", """{ "notes": [] }""", "Art/Common/rest.tone.json: a tone needs notes")]
+    [InlineData("Art/Common/low.tone.json", """{ "sampleRate": 1000, "notes": [ { "hz": 440, "seconds": 1 } ] }""", "the sample rate must lie in 8000..48000")]
+    [InlineData("Art/Common/shrill.tone.json", """{ "notes": [ { "hz": 20000, "seconds": 1 } ] }""", "a frequency from 0 to half the sample rate")]
+    [InlineData("Art/Common/endless.tone.json", """{ "notes": [ { "hz": 440, "seconds": 61 } ] }""", "a tone plays at most 60 s")]
     public void Faulty_sources_are_refused_with_the_file_named(string rel, string text, string message)
     {
         Write(rel, text);

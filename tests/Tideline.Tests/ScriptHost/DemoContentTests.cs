@@ -8,22 +8,13 @@ namespace Tideline.Tests.ScriptHost;
 [Collection("Engine")]
 public sealed class DemoContentTests : IDisposable
 {
-    /// <summary>The demo content the client starts with: scene, configuration, loading panel and scripts.</summary>
-    internal static readonly string[] DemoFiles =
-    {
-        "Scenes/Main.scene.json", "Resources/appConfig.asset.json", "Resources/Font/FZCYJT.font.json", "Resources/Res/Panel/PanelLoad.template.json",
-        "Lua/Main.lua", "Lua/demo/banner.lua", "Lua/demo/gamelink.lua", "Lua/demo/modules.lua", "Lua/demo/notice.lua", "Lua/demo/harbourchat.lua",
-    };
-
     readonly TestWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 
     void StartDemo()
     {
-        foreach (var file in DemoFiles)
-            _world.CopyRepoContent(file);
-        _world.UseScenes("Scenes/Main.scene.json");
+        _world.CopyDemoStart();
         _world.Runtime.LoadSceneNow(0);
     }
 

@@ -57,6 +57,16 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["MyResourceManager"] = "LuaHelper.GetMyResourceManager()",
         ["AppMessageLooper"] = "LuaHelper.GetAppMessageLooper()",
         ["EventHandle"] = "LuaHelper.GetQuickSDKHandle()",
+        ["PanelManager"] = "LuaHelper.GetPanelManager()",
+        ["SoundManager"] = "LuaHelper.GetSoundManager()",
+        ["ObjectPoolManager"] = "LuaHelper.GetPoolManager()",
+        ["CoroutineManager"] = "LuaHelper.GetCoroutineManager()",
+        ["SceneWorkManager"] = "LuaHelper.GetSceneWorkManager()",
+        ["PointerInput"] = "PointerInput",
+        ["LoadedScenes"] = "LoadedScenes",
+        ["LoadedScenes instance"] = "LoadedScenes.Current",
+        ["Scene"] = "LoadedScenes.Current.ActiveScene",
+        ["LoadSceneMode"] = "LoadSceneMode",
     };
 
     /// <summary>The members scripts are given, one class per line; extend it with each class or member built.</summary>
@@ -128,6 +138,16 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("EventHandle", "SetListener IsShowPermissionPopWin callShowPrivace reInit Login Logout Exit CreatRole EnterGame UpdateRoleInfo EnterYunKeFuCenter"),
         ("EventHandle", "CallSDKShare onEnterUserCenter onEnterBBS onEnterCustomer onShowToolbar onHideToolbar onPauseGame onResumeGame"),
         ("EventHandle", "onUserId ongetDeviceId onChannelType onFuctionSupport onGetConfigValue CallAction CallActionResult ShowPermissionPopWin"),
+        ("PanelManager", "Parent CreatePanel ClosePanel"),
+        ("SoundManager", "LoadAudioClip CanPlayBackSound CanPlaySoundEffect PlayBacksound Play Close"),
+        ("ObjectPoolManager", "PoolRootObject CreatePool GetPool Get Release"),
+        ("CoroutineManager", "WaitForSeconds WaitForFixedUpdate WaitForEndOfFrame Yield CoStopCoroutine LogError"),
+        ("SceneWorkManager", "InitActiveSceneChanged InitSceneLoaded InitSceneUnloaded UnInit"),
+        ("PointerInput", "Position PressedThisFrame"),
+        ("LoadedScenes", "Current"),
+        ("LoadedScenes instance", "ActiveScene Count Load Unload SetActive LoadNow UnloadNow"),
+        ("Scene", "Name BuildIndex Handle IsValid"),
+        ("LoadSceneMode", "Single Additive"),
     };
 
     public static IEnumerable<object[]> Members() =>
@@ -153,9 +173,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     /// <summary>The demo content started through the entry component: the VM that LuaManager's start made, with every manager registered.</summary>
     internal static LuaEnv StartAsTheSystemDoes(TestWorld world)
     {
-        foreach (var file in DemoContentTests.DemoFiles)
-            world.CopyRepoContent(file);
-        world.UseScenes("Scenes/Main.scene.json");
+        world.CopyDemoStart();
         world.Runtime.LoadSceneNow(0);
         world.Step(3);
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+/// <summary>One second-layer tile rule: the neighbour keys that must all be land, and the tile's Euler angles.</summary>
+public struct InfoSec
+{
+    public List<int> m_lst;
+    public Vector3 m_eul;
+
+    public InfoSec(List<int> lst, Vector3 eul)
+    {
+        m_lst = lst;
+        m_eul = eul;
+    }
+}

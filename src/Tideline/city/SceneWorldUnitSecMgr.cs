@@ -1,0 +1,96 @@
+using System.Numerics;
+using Tideline.Engine;
+
+/// <summary>
+/// The second tile layer: <see cref="BeachOutsideType.Dikuai4"/> fillers on a second set of land and
+/// coast cells of the placement grid. Scripts drive it through the world unit manager. Main thread only.
+/// </summary>
+public class SceneWorldUnitSecMgr : ManagerBase.ManagerBase<SceneWorldUnitSecMgr>
+{
+    public List<UnitDataEachSec>? m_unitDataEaches;
+    public List<MemoryPoolObj> m_memoryPools = new();
+    public List<SceneObject>? m_capsuleBeachsOutSideObjTable;
+    public Transform? m_unitRoot;
+    public bool m_checkUnitIncludeWorld;
+    public int m_index;
+    public Template? m_goPrefabFour;
+    public List<Vector3>? m_worldUnitSecLst;
+
+    /// <summary>With <paramref name="origin"/> true: keeps the <see cref="BeachOutsideType.Dikuai4"/> template and starts a new pool.</summary>
+    public void MessageLoopHaiTanOrigin(bool origin, SceneObject? root, Template? gameFou)
+    {
+        if (!origin) return;
+        m_goPrefabFour = gameFou;
+        InitMemoryPool();
+    }
+
+    public void InitMemoryPool()
+    {
+        m_memoryPools = new List<MemoryPoolObj>();
+        UnitInfoDataSec.InitCompineData();
+        m_capsuleBeachsOutSideObjTable ??= new List<SceneObject>();
+    }
+
+    public void InsertObjMemoryPool(SceneObject go, string name) => MemoryPoolObj.Insert(m_memoryPools, go, name);
+
+    public SceneObject? GetFromMemoryPool(string name) => MemoryPoolObj.Take(m_memoryPools, name);
+
+    public void MessageLoopHaiTanCheckUpdate() => ReSetWorldUnitData();
+
+    public void InitSceneWorldUnitInfo() => ReSetWorldUnitData();
+
+    /// <summary>Empties the cells, both registries and the list of shown tile positions.</summary>
+    public void ReSetWorldUnitData()
+    {
+        (m_unitDataEaches ??= new List<UnitDataEachSec>()).Clear();
+        UnitInfoDataSec.ReSetData();
+        (m_worldUnitSecLst ??= new List<Vector3>()).Clear();
+    }
+
+    /// <summary>Whether this layer's registry holds <paramref name="worldPos"/> as land.</summary>
+    public bool GetCheckIncludeWorldUnit(Vector3 worldPos)
+    {
+        m_checkUnitIncludeWorld = false;
+        m_index = 1;
+        if (UnitInfoDataSec.m_unitDataPosData!.TryGetValue(worldPos, out var entry) && entry.m_index == 0)
+        {
+            m_checkUnitIncludeWorld = true;
+            m_index = 0;
+        }
+        return m_checkUnitIncludeWorld;
+    }
+
+    /// <summary>
+    /// Registers a cell unless its position is known as land; a position known only as coast gets
+    /// another cell. A land position registered again with the side <see cref="BeachSideWhereType.None"/>
+    /// makes the cell listed under it land.
+    /// </summary>
+    public void SetUnitDataEach(Vector3 worldPos, int index, Component? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
+    {
+        var cells = m_unitDataEaches!;
+        if (!GetCheckIncludeWorldUnit(worldPos))
+        {
+            cells.Add(new UnitDataEachSec(new UnitDataOnlySec(index, worldPos, sceneCapsule, beachSideWhereType, needMesh)));
+            UnitInfoDataSec.InsertPos(worldPos, index, cells.Count - 1);
+            return;
+        }
+        if (beachSideWhereType == BeachSideWhereType.None) UnitInfoData.MarkLand(UnitInfoDataSec.m_unitDataPosData!, cells, worldPos);
+    }
+
+    public void MessageLoopSetOriginPosUnHasILan(Vector3 pos, int index) => UnitInfoDataSec.InsertPosUnLan(pos, index);
+
+    /// <summary>The tile pass: every cell that is not land learns which neighbours are land, then every cell chooses its tile.</summary>
+    public void UpdateCurrentContent()
+    {
+        var cells = m_unitDataEaches!;
+        var registry = UnitInfoDataSec.m_unitDataPosData!;
+        foreach (var cell in cells)
+        {
+            if (cell.m_ownDataOnly.m_index == 0) continue;
+            foreach (var (key, neighbour) in cell.m_unitDataOriginOnlies)
+                if (registry.TryGetValue(neighbour.m_worldPos, out var entry) && entry.m_index == 0)
+                    cell.InSertUnitDataTableCurrent(key, cell.NewCell(0, neighbour.m_worldPos));
+        }
+        foreach (var cell in cells) cell.UpdateUnitOwnObj();
+    }
+}
