@@ -14,13 +14,14 @@ namespace Tideline.Engine.Desktop;
 public sealed class WorldPass : IRenderPass
 {
     public const string Name = "world";
+    const float Ambient = 0.35f;
+    const int GlFuncAdd = 0x8006;
+    /// <summary>Towards the sun, in the engine's world: from above, a little from the left and the front.</summary>
+    static readonly Vector3 s_towardsLight = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.6f));
 
     readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new();
     readonly TextureLibrary _textures = new();
     readonly ShaderLibrary _shaders = new(SetLight);
-    /// <summary>Towards the sun, in the engine's world: from above, a little from the left and the front.</summary>
-    static readonly Vector3 s_towardsLight = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.6f));
-    const float Ambient = 0.35f;
     readonly Mesh _spriteQuad = Primitives.Quad();
     Raylib_cs.Material _material;
     Shader _fallbackShader;
@@ -150,8 +151,6 @@ public sealed class WorldPass : IRenderPass
         var color = Color.Lerp(line.StartColor, line.EndColor, t) * (line.SharedMaterial?.Color ?? Color.White);
         Raylib.DrawLine3D(DrawSpace.FromWorld(_linePoints[from]), DrawSpace.FromWorld(_linePoints[to]), color.ToRaylib());
     }
-
-    const int GlFuncAdd = 0x8006;
 
     static int GlFactor(BlendFactor factor) => factor switch
     {

@@ -60,6 +60,17 @@ public sealed class RenderPipeline
         renderer.PipelineSlot = -1;
     }
     internal void Register(SceneCamera camera) => _cameras.Add(camera);
+
+    // Asked every frame and by every pick: a walk of the switched-on cameras, not a find over the scene.
+    internal SceneCamera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in _cameras)
+                if (camera.IsRunning && !camera.SceneObject.Hidden && camera.SceneObject.Tag == SceneCamera.MainTag) return camera;
+            return null;
+        }
+    }
     internal void Unregister(SceneCamera camera) => _cameras.Remove(camera);
 
     /// <summary>

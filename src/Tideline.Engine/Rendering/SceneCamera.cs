@@ -32,19 +32,8 @@ public sealed class SceneCamera : Component
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
     public Vector3 Forward => Transform.Forward;
 
-    /// <summary>The first running camera tagged "MainCamera".</summary>
-    public static SceneCamera? Main
-    {
-        get
-        {
-            foreach (var so in SceneObject.FindAllWithTag(MainTag))
-            {
-                var cam = so.GetComponent<SceneCamera>();
-                if (cam is not null && cam.IsRunning) return cam;
-            }
-            return null;
-        }
-    }
+    /// <summary>The first running camera tagged "MainCamera", by the order cameras were switched on.</summary>
+    public static SceneCamera? Main => Runtime.Current.Rendering.MainCamera;
 
     protected override void OnEnabled() => Runtime.Current.Rendering.Register(this);
     protected override void OnDisabled() => Runtime.Current.Rendering.Unregister(this);

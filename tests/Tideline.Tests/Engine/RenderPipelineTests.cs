@@ -75,6 +75,23 @@ public sealed class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void The_main_camera_is_the_first_running_one_tagged_so()
+    {
+        // Switched on first, but not tagged.
+        Camera("Untagged", 0);
+        var off = Camera("Off", 0);
+        var main = Camera("Main", 0);
+        var later = Camera("Later", 0);
+        foreach (var cam in new[] { off, main, later }) cam.SceneObject.Tag = SceneCamera.MainTag;
+        off.Enabled = false;
+        Assert.Same(main, SceneCamera.Main);
+        main.SceneObject.SetActive(false);
+        Assert.Same(later, SceneCamera.Main);
+        later.SceneObject.Hidden = true;
+        Assert.Null(SceneCamera.Main);
+    }
+
+    [Fact]
     public void Renderers_become_visible_and_invisible_as_they_enter_and_leave_every_frustum()
     {
         var cam = Camera("Main", 0);
