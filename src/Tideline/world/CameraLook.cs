@@ -37,7 +37,7 @@ public class CameraLook : Base
     bool m_IsSingleFinger;
     bool lockRayCast;
     Vector2 lastSingleTouchPosition;
-    readonly CanvasPointerTest _ui = new(nameof(CameraLook), nestedCanvases: false);
+    readonly CanvasPointerTest _ui = new(nameof(CameraLook), wholeTree: false);
 
     public static CameraLook? f_instance => m_instance;
     public Vector3 LookAtPoint => m_CameraOffset;

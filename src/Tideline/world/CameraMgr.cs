@@ -26,7 +26,7 @@ public class CameraMgr : Manager
     public static SceneCamera? BaseCamera { get; private set; }
 
     SceneCamera? m_Camera;
-    SceneObject? m_srpButton;
+    Button? m_srpButton;
     float timer;
     int hitCount;
     SceneObject? m_gmBtn;
@@ -48,9 +48,13 @@ public class CameraMgr : Manager
     // Each missing object turns off its own feature only.
     protected override void OnStarted()
     {
-        m_srpButton = SceneObject.Find(SrpButtonPath);
-        if (m_srpButton is null) EngineLog.Warning($"CameraMgr: no \"{SrpButtonPath}\", so the developer gestures are off");
-        else m_srpButton.SetActive(GmOpen);
+        m_srpButton = SceneObject.Find(SrpButtonPath)?.GetComponent<Button>();
+        if (m_srpButton is null) EngineLog.Warning($"CameraMgr: no button \"{SrpButtonPath}\", so the developer gestures are off");
+        else
+        {
+            m_srpButton.OnClick.AddListener(OnSrpButtonClick);
+            m_srpButton.SceneObject.SetActive(GmOpen);
+        }
         var viewerObject = SceneObject.Find(LogViewerName);
         _logViewer = viewerObject?.Components.OfType<ILogViewer>().FirstOrDefault();
         m_gmBtn = SceneObject.Find(CanvasPointerTest.CanvasName)?.Transform.Find(GmButtonName)?.SceneObject;
@@ -74,7 +78,7 @@ public class CameraMgr : Manager
         stack.AddRange(sorted);
     }
 
-    /// <summary>One click of the developer button.</summary>
+    /// <summary>One click of the developer button: a tap within half a second of the last one joins its burst.</summary>
     public void OnSrpButtonClick()
     {
         timer = 0;
@@ -84,17 +88,10 @@ public class CameraMgr : Manager
     protected override void OnFrame()
     {
         if (!GmOpen) return;
-        if (TappedButton()) OnSrpButtonClick();
         timer += GameTime.DeltaTime;
         if (timer <= BurstGap) return;
         if (hitCount > 0) RunGesture(hitCount);
         hitCount = 0;
-    }
-
-    bool TappedButton()
-    {
-        if (m_srpButton is not { ActiveInHierarchy: true } button || !PointerInput.PressedThisFrame) return false;
-        return CanvasPointerTest.OnRect(button, PointerInput.Position);
     }
 
     void RunGesture(int taps)

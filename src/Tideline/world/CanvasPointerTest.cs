@@ -4,63 +4,68 @@ using Tideline.Engine;
 namespace CoreBase;
 
 /// <summary>
-/// The UI side of picking: whether a screen point lies on a raycast-target graphic of the scene's
-/// "Canvas" tree. It needs the objects "Canvas" and "EventSystem"; while either is missing the point
-/// is on no UI, and the owner's log says so once. Found objects are kept until they are destroyed.
+/// The UI side of picking: whether the graphic raycasters of the scene's "Canvas" find anything under
+/// a screen point. It needs the objects "Canvas" and "EventSystem"; while either is missing nothing
+/// counts as UI, and the owner's log says so once. Found objects are kept until they are destroyed.
 /// </summary>
-internal sealed class CanvasPointerTest(string owner, bool nestedCanvases)
+internal sealed class CanvasPointerTest(string owner, bool wholeTree)
 {
     public const string CanvasName = "Canvas";
     public const string EventSystemName = "EventSystem";
 
     SceneObject? _canvasObject;
     SceneObject? _eventSystem;
-    bool _missingLogged;
+    GraphicRaycaster? _rootRaycaster;
+    string? _missingLogged;
+    readonly List<GraphicRaycaster> _raycasters = new();
+    readonly List<RaycastResult> _results = new();
+    PointerEventData? _pointer;
 
-    /// <summary>Whether a graphic that takes pointer rays covers the screen point.</summary>
-    public bool IsOverUI(Vector2 screen) => Found() && GraphicHit(_canvasObject!.Transform, screen, 1f, top: true);
+    /// <summary>
+    /// With <paramref name="wholeTree"/> every running graphic raycaster on "Canvas" and below it, found
+    /// anew each time (panels come and go); otherwise the one on "Canvas" itself, kept once found.
+    /// </summary>
+    public bool IsOverUI(Vector2 screen)
+    {
+        if (!Found()) return false;
+        _pointer ??= new PointerEventData(Runtime.Current.Events);
+        _pointer.Position = _pointer.PressPosition = screen;
+        _results.Clear();
+        if (!wholeTree) return _rootRaycaster is { IsRunning: true } root && Hits(root);
+        _raycasters.Clear();
+        Collect(_canvasObject!.Transform);
+        foreach (var raycaster in _raycasters)
+            if (Hits(raycaster)) return true;
+        return false;
+    }
+
+    bool Hits(GraphicRaycaster raycaster)
+    {
+        raycaster.Raycast(_pointer!, _results);
+        return _results.Count > 0;
+    }
+
+    void Collect(Transform node)
+    {
+        if (!node.SceneObject.ActiveInHierarchy) return;
+        foreach (var component in node.SceneObject.Components)
+            if (component is GraphicRaycaster { IsRunning: true } raycaster) _raycasters.Add(raycaster);
+        foreach (var child in node.Children) Collect(child);
+    }
 
     bool Found()
     {
         if (EngineObject.IsUnset(_canvasObject))
+        {
             _canvasObject = SceneObject.Find(CanvasName);
+            _rootRaycaster = null;
+        }
+        if (EngineObject.IsUnset(_rootRaycaster)) _rootRaycaster = _canvasObject?.GetComponent<GraphicRaycaster>();
         if (EngineObject.IsUnset(_eventSystem)) _eventSystem = SceneObject.Find(EventSystemName);
-        bool found = _canvasObject is not null && _eventSystem is not null;
-        if (!found && !_missingLogged)
-        {
-            _missingLogged = true;
-            EngineLog.Warning($"{owner}: no \"{(_canvasObject is null ? CanvasName : EventSystemName)}\" in the scene, so nothing counts as UI under the pointer");
-        }
-        if (found) _missingLogged = false;
-        return found;
-    }
-
-    // Canvases come and go with panels, so each test walks the tree as it is now. A switched-off canvas
-    // shows nothing and takes no rays; a nested one is tested only when this test covers nested canvases.
-    bool GraphicHit(Transform node, Vector2 screen, float scale, bool top)
-    {
-        var so = node.SceneObject;
-        if (!so.ActiveInHierarchy) return false;
-        if (so.GetComponent<Canvas>() is { } canvas)
-        {
-            if (!canvas.IsRunning || (!top && !nestedCanvases)) return false;
-            scale = canvas.PixelScale;
-        }
-        else if (top) return false;
-        var canvasPoint = screen / scale;
-        foreach (var component in so.Components)
-            if (component is Graphic { RaycastTarget: true, IsRunning: true } graphic && graphic.Rect is { } rect && rect.CanvasRect.Contains(canvasPoint))
-                return true;
-        foreach (var child in node.Children)
-            if (GraphicHit(child, screen, scale, top: false)) return true;
-        return false;
-    }
-
-    /// <summary>Whether the screen point lies on the object's own rectangle, in the canvas above it.</summary>
-    public static bool OnRect(SceneObject so, Vector2 screen)
-    {
-        if (so.RectTransform is not { } rect) return false;
-        float scale = so.GetComponentInParent<Canvas>(includeInactive: true)?.PixelScale ?? 1f;
-        return rect.CanvasRect.Contains(screen / scale);
+        string? missing = _canvasObject is null ? CanvasName : _eventSystem is null ? EventSystemName : null;
+        if (missing is not null && missing != _missingLogged)
+            EngineLog.Warning($"{owner}: no \"{missing}\" in the scene, so nothing counts as UI under the pointer");
+        _missingLogged = missing;
+        return missing is null;
     }
 }

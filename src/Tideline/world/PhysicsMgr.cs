@@ -14,7 +14,7 @@ public class PhysicsMgr : Manager
     public const int GroundLayer = 24;
     const float StraightLineGroundDistance = 200f;
 
-    readonly CanvasPointerTest _ui = new(nameof(PhysicsMgr), nestedCanvases: true);
+    readonly CanvasPointerTest _ui = new(nameof(PhysicsMgr), wholeTree: true);
     bool _noCameraLogged;
 
     /// <summary>The first hit of layer <paramref name="layer"/> up to the far clip distance; <paramref name="length"/> is not used.</summary>

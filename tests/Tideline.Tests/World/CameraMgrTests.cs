@@ -30,7 +30,7 @@ public sealed class CameraMgrTests : IDisposable
         if (canvas)
         {
             var root = _rig.AddCanvas();
-            WorldRig.AddImage(root, "SRPButton", ButtonCentre, new Vector2(80, 80));
+            WorldRig.AddImage(root, "SRPButton", ButtonCentre, new Vector2(80, 80)).AddComponent<Button>();
             _gmButton = WorldRig.AddImage(root, CameraMgr.GmButtonName, new Vector2(600, 600), new Vector2(80, 80));
         }
         var manager = new SceneObject("GameManager").AddComponent<CameraMgr>();
@@ -96,7 +96,7 @@ public sealed class CameraMgrTests : IDisposable
     public void Without_the_developer_button_and_Gm_btn_start_up_logs_and_goes_on()
     {
         var manager = Start(gmOpen: true, canvas: false);
-        Assert.True(_rig.Log.Contains("no \"Canvas/SRPButton\", so the developer gestures are off", LogLevel.Warning));
+        Assert.True(_rig.Log.Contains("no button \"Canvas/SRPButton\", so the developer gestures are off", LogLevel.Warning));
         Assert.True(_rig.Log.Contains("no \"Gm_btn\" under \"Canvas\"", LogLevel.Warning));
         for (int i = 0; i < 5; i++) manager.OnSrpButtonClick();
         _rig.Step(60);

@@ -46,7 +46,7 @@ public sealed class PhysicsMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_UI_test_sees_only_active_raycast_targets_and_nested_canvases_too()
+    public void The_UI_test_sees_only_active_raycast_targets_and_the_raycasters_of_nested_canvases_too()
     {
         var canvas = _rig.AddCanvas();
         var hidden = WorldRig.AddImage(canvas, "hidden", new Vector2(100, 100), new Vector2(50, 50));
@@ -54,14 +54,15 @@ public sealed class PhysicsMgrTests : IDisposable
         WorldRig.AddImage(canvas, "decor", new Vector2(300, 100), new Vector2(50, 50)).GetComponent<Graphic>()!.RaycastTarget = false;
         var panel = new SceneObject("panel", rect: true);
         panel.Transform.SetParent(canvas.Transform, keepWorldPose: false);
-        panel.AddComponent<Canvas>().ScaleFactor = 2;
-        // 20×20 canvas units around (250, 250) on a canvas of scale 2: screen pixels 480..520.
-        WorldRig.AddImage(panel, "popup", new Vector2(250, 250), new Vector2(20, 20));
+        panel.AddComponent<Canvas>();
+        panel.AddComponent<GraphicRaycaster>();
+        // The panel is 100×100 around the screen centre: the popup's 20×20 lie around (600, 320).
+        WorldRig.AddImage(panel, "popup", new Vector2(10, 10), new Vector2(20, 20));
 
         Assert.False(_physics.CheckUiRaycastObjects(new Vector3(100, 100, 0)));
         Assert.False(_physics.CheckUiRaycastObjects(new Vector3(300, 100, 0)));
-        Assert.True(_physics.CheckUiRaycastObjects(new Vector3(505, 505, 0)));
-        Assert.False(_physics.CheckUiRaycastObjects(new Vector3(250, 250, 0)));
+        Assert.True(_physics.CheckUiRaycastObjects(new Vector3(605, 325, 0)));
+        Assert.False(_physics.CheckUiRaycastObjects(new Vector3(640, 380, 0)));
     }
 
     [Fact]

@@ -53,11 +53,12 @@ internal sealed class WorldRig : IDisposable
     /// <summary>A point along the camera's ray through a pixel, at a distance from the camera.</summary>
     public Vector3 AlongRay(Vector2 pixel, float distance) => Camera.ScreenPointToRay(pixel).GetPoint(distance);
 
-    /// <summary>"Canvas" with a canvas and "EventSystem", as the first scene has them.</summary>
+    /// <summary>"Canvas" with a canvas and its graphic raycaster, and "EventSystem".</summary>
     public SceneObject AddCanvas(bool eventSystem = true)
     {
         var canvas = new SceneObject(CanvasPointerTest.CanvasName, rect: true);
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
         if (eventSystem) _ = new SceneObject(CanvasPointerTest.EventSystemName);
         return canvas;
     }
