@@ -22,28 +22,24 @@ internal static class InvokerCompiler
         public readonly ParameterExpression Lua = Expression.Parameter(typeof(IntPtr), "L");
         public readonly ParameterExpression Top = Expression.Variable(typeof(int), "top");
 
-        /// <summary>The instance at slot 1 as <paramref name="type"/>, tested with a plain type check.</summary>
+        readonly List<ParameterExpression> _locals = new();
+        readonly List<Expression> _prologue = new();
+
+        /// <summary>
+        /// The instance at slot 1 as <paramref name="type"/>. Its check is a statement ahead of the body:
+        /// a throw inside the member's expression makes the compiler spill the stack, which it cannot
+        /// do around a value-type instance. A value type is used in its box, so a write or a method
+        /// changes the script's own copy.
+        /// </summary>
         public Expression Self(Type type, bool evenDestroyed = false)
         {
             var obj = Expression.Variable(typeof(object), "self");
-            return Expression.Block(type, new[] { obj },
-                Expression.Assign(obj, Expression.Call(evenDestroyed ? s_readSelfEvenDestroyed : s_readSelf, Env, Lua)),
-                Expression.Condition(
-                    Expression.TypeIs(obj, type),
-                    Expression.Convert(obj, type),
-                    Expression.Throw(Expression.Call(s_badSelf, Lua, Expression.Constant(type, typeof(Type))), type)));
-        }
-
-        /// <summary>
-        /// The member use on the instance; a value-type instance is read into a local first, since a
-        /// value's member cannot be reached on the type check's expression itself.
-        /// </summary>
-        public static Expression OnSelf(Expression? self, Func<Expression?, Expression> use)
-        {
-            if (self is null || !self.Type.IsValueType) return use(self);
-            var local = Expression.Variable(self.Type, "value");
-            var body = use(local);
-            return Expression.Block(body.Type, new[] { local }, Expression.Assign(local, self), body);
+            _locals.Add(obj);
+            _prologue.Add(Expression.Assign(obj, Expression.Call(evenDestroyed ? s_readSelfEvenDestroyed : s_readSelf, Env, Lua)));
+            _prologue.Add(Expression.IfThen(
+                Expression.Not(Expression.TypeIs(obj, type)),
+                Expression.Throw(Expression.Call(s_badSelf, Lua, Expression.Constant(type, typeof(Type))))));
+            return type.IsValueType ? Expression.Unbox(obj, type) : Expression.Convert(obj, type);
         }
 
         bool _usesTop;
@@ -54,10 +50,15 @@ internal static class InvokerCompiler
             get { _usesTop = true; return Top; }
         }
 
-        public LuaInvoker Compile(Expression body) =>
-            Expression.Lambda<LuaInvoker>(
-                _usesTop ? Expression.Block(new[] { Top }, Expression.Assign(Top, Expression.Call(s_getTop, Lua)), body) : body,
-                Env, Lua).Compile();
+        public LuaInvoker Compile(Expression body)
+        {
+            if (_usesTop)
+            {
+                _locals.Add(Top);
+                _prologue.Add(Expression.Assign(Top, Expression.Call(s_getTop, Lua)));
+            }
+            return Expression.Lambda<LuaInvoker>(Expression.Block(body.Type, _locals, _prologue.Append(body)), Env, Lua).Compile();
+        }
 
         /// <summary>Reads the parameters from stack slot <paramref name="first"/> on: optional ones default when absent, params collects the rest.</summary>
         public Expression[] Arguments(ParameterInfo[] parameters, int first)
@@ -103,7 +104,7 @@ internal static class InvokerCompiler
         var f = new Frame();
         var self = method.IsStatic ? null : f.Self(method.ReflectedType ?? method.DeclaringType!);
         var args = f.Arguments(method.GetParameters(), method.IsStatic ? 1 : 2);
-        return f.Compile(Frame.OnSelf(self, on => f.Returning(Expression.Call(on, method, args))));
+        return f.Compile(f.Returning(Expression.Call(self, method, args)));
     }
 
     public static LuaInvoker Constructor(Type type, ConstructorInfo? ctor)
@@ -118,7 +119,7 @@ internal static class InvokerCompiler
         var f = new Frame();
         bool isStatic = IsStatic(member);
         var owner = isStatic ? null : f.Self(member.ReflectedType!, evenDestroyed: AnswersWhenDestroyed(member));
-        return f.Compile(Frame.OnSelf(owner, on => f.Returning(Expression.MakeMemberAccess(on, member))));
+        return f.Compile(f.Returning(Expression.MakeMemberAccess(owner, member)));
     }
 
     public static LuaInvoker Setter(MemberInfo member)

@@ -70,7 +70,7 @@ internal sealed class TypeBinding
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
                 (isStatic ? staticGetters : getters)[p.Name] = Accessor(p, isStatic, static m => InvokerCompiler.Getter(m));
-            if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
+            if (p.SetMethod is { IsPublic: true } setter && !IsInitOnly(setter))
                 (isStatic ? staticSetters : setters)[p.Name] = Accessor(p, isStatic, static m => InvokerCompiler.Setter(m));
         }
         foreach (var f in type.GetFields(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
@@ -78,7 +78,7 @@ internal sealed class TypeBinding
             if (f.IsSpecialName || !Conversions.CanCross(f.FieldType) || IsHidden(f)) continue;
             if (f.IsLiteral) { constants[f.Name] = f.GetRawConstantValue()!; continue; }
             (f.IsStatic ? staticGetters : getters)[f.Name] = Accessor(f, f.IsStatic, static m => InvokerCompiler.Getter(m));
-            if (!f.IsInitOnly && (f.IsStatic || !type.IsValueType))
+            if (!f.IsInitOnly)
                 (f.IsStatic ? staticSetters : setters)[f.Name] = Accessor(f, f.IsStatic, static m => InvokerCompiler.Setter(m));
         }
         Getters = getters;
@@ -112,6 +112,10 @@ internal sealed class TypeBinding
 
     static MemberGroup Accessor(MemberInfo member, bool isStatic, Func<MemberInfo, LuaInvoker> compile) =>
         new(member.Name, isStatic, new[] { new Overload(null, () => compile(member)) });
+
+    /// <summary>An init accessor sets a value only while it is being made; scripts get the value made.</summary>
+    static bool IsInitOnly(MethodInfo setter) =>
+        setter.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
 
     static bool IsBindable(MethodInfo m)
     {

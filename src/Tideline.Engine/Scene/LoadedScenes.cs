@@ -9,7 +9,7 @@ public enum LoadSceneMode
 }
 
 /// <summary>A loaded scene: its name in the scene file, its index in the scene list and a handle unique to this load.</summary>
-public sealed record Scene(string Name, int BuildIndex, int Handle)
+public readonly record struct Scene(string Name, int BuildIndex, int Handle)
 {
     /// <summary>"No scene": the active scene before the first load and after the last unload.</summary>
     public static readonly Scene None = new("", -1, 0);

@@ -21,6 +21,8 @@ public class Probe
     public Vector3 Position { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Color Tint { get; set; } = Color.White;
+    public RectF Bounds { get; set; } = new(1, 2, 3, 4);
+    public Networks.NetPackageStruct Head;
     public Type OwnType => GetType();
     public SceneObject? Target { get; set; }
     public Action? OnPing;
@@ -29,6 +31,7 @@ public class Probe
     public double Add(double a, double b) => a + b;
     public Probe Me() => this;
     public static int Twice(int x) => 2 * x;
+    public static RectF Moved(RectF rect, Vector2 by) => rect with { X = rect.X + by.X, Y = rect.Y + by.Y };
 
     public string Pick(int x) => "int";
     public string Pick(double x) => "double";
