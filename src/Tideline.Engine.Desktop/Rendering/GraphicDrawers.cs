@@ -5,7 +5,7 @@ namespace Tideline.Engine.Desktop;
 
 /// <summary>
 /// Sends a graphic's mesh to the batch: each vertex from the graphic's local space through the canvas
-/// to window pixels, its colour faded by the canvas groups above, its texture coordinate mapped into
+/// to window pixels, its colour multiplied by the graphic's tint (its state, faded by the canvas groups above), its texture coordinate mapped into
 /// the source rectangle of the texture (pixels from the top left). Triangles go as quads with the last
 /// corner twice: the batch keeps a texture set before it only for quads.
 /// </summary>
@@ -13,7 +13,7 @@ internal static class MeshPainter
 {
     const int TrianglesPerBatchCheck = 1000;
 
-    public static void Draw(VertexBuffer mesh, Matrix3x2 toCanvas, CanvasSpace space, float alpha, Texture2D? texture, Rectangle source)
+    public static void Draw(VertexBuffer mesh, Matrix3x2 toCanvas, CanvasSpace space, Color tint, Texture2D? texture, Rectangle source)
     {
         uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
         float width = texture?.Width ?? 1, height = texture?.Height ?? 1;
@@ -26,7 +26,7 @@ internal static class MeshPainter
             for (int i = first; i < end; i++)
             {
                 var v = mesh.GetVertex(mesh.GetIndex(i));
-                Colour(v.Color, alpha);
+                Colour(v.Color, tint);
                 if (texture is null) Rlgl.TexCoord2f(0, 0);
                 else Rlgl.TexCoord2f((source.X + v.UV.X * source.Width) / width, (source.Y + (1 - v.UV.Y) * source.Height) / height);
                 var p = space.ToWindow(Vector2.Transform(v.Position, toCanvas));
@@ -38,9 +38,9 @@ internal static class MeshPainter
         Rlgl.SetTexture(0);
     }
 
-    public static void Colour(Color color, float alpha)
+    public static void Colour(Color color, Color tint)
     {
-        var c = (color with { A = color.A * alpha }).ToRaylib();
+        var c = (color * tint).ToRaylib();
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
     }
 }
@@ -48,14 +48,14 @@ internal static class MeshPainter
 /// <summary>Any graphic without a drawer of its own: its mesh in its colours.</summary>
 internal sealed class MeshDrawer : IGraphicDrawer
 {
-    public void Draw(Graphic graphic, CanvasSpace space, float alpha) =>
-        MeshPainter.Draw(graphic.Mesh, graphic.Rect!.LocalToCanvasMatrix, space, alpha, null, default);
+    public void Draw(Graphic graphic, CanvasSpace space, Color tint) =>
+        MeshPainter.Draw(graphic.Mesh, graphic.Rect!.LocalToCanvasMatrix, space, tint, null, default);
 }
 
 /// <summary>An image: its sprite's rectangle of the atlas, or its whole texture, or a plain colour.</summary>
 internal sealed class ImageDrawer(TextureLibrary textures) : IGraphicDrawer
 {
-    public void Draw(Graphic graphic, CanvasSpace space, float alpha)
+    public void Draw(Graphic graphic, CanvasSpace space, Color tint)
     {
         var image = (ImageGraphic)graphic;
         Texture2D? texture = null;
@@ -70,7 +70,7 @@ internal sealed class ImageDrawer(TextureLibrary textures) : IGraphicDrawer
             texture = whole;
             source = new Rectangle(0, 0, whole.Width, whole.Height);
         }
-        MeshPainter.Draw(image.Mesh, image.Rect!.LocalToCanvasMatrix, space, alpha, texture, source);
+        MeshPainter.Draw(image.Mesh, image.Rect!.LocalToCanvasMatrix, space, tint, texture, source);
     }
 }
 
@@ -80,7 +80,7 @@ internal sealed class ImageDrawer(TextureLibrary textures) : IGraphicDrawer
 /// </summary>
 internal sealed class TextDrawer(FontLibrary fonts) : IGraphicDrawer
 {
-    public void Draw(Graphic graphic, CanvasSpace space, float alpha)
+    public void Draw(Graphic graphic, CanvasSpace space, Color tint)
     {
         var label = (TextGraphic)graphic;
         var mesh = label.Mesh;
@@ -94,19 +94,19 @@ internal sealed class TextDrawer(FontLibrary fonts) : IGraphicDrawer
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin((int)DrawMode.Quads);
             for (int corner = 0; corner < 4; corner++)
-                Corner(mesh.GetVertex(4 * g + corner), corner, source, toCanvas, space, alpha);
+                Corner(mesh.GetVertex(4 * g + corner), corner, source, toCanvas, space, tint);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
     /// <summary>Corners go bottom left, top left, top right, bottom right, as the mesh builds them.</summary>
-    static void Corner(UIVertex v, int corner, GlyphSource source, Matrix3x2 toCanvas, CanvasSpace space, float alpha)
+    static void Corner(UIVertex v, int corner, GlyphSource source, Matrix3x2 toCanvas, CanvasSpace space, Color tint)
     {
         var rect = source.Rect;
         float u = corner is 2 or 3 ? rect.X + rect.Width : rect.X;
         float t = corner is 1 or 2 ? rect.Y : rect.Y + rect.Height;
-        MeshPainter.Colour(v.Color, alpha);
+        MeshPainter.Colour(v.Color, tint);
         Rlgl.TexCoord2f(u / source.Texture.Width, t / source.Texture.Height);
         var p = space.ToWindow(Vector2.Transform(v.Position, toCanvas));
         Rlgl.Vertex2f(MathF.Round(p.X), MathF.Round(p.Y));

@@ -8,10 +8,10 @@ internal interface IRenderPass
     void Render(Runtime runtime);
 }
 
-/// <summary>Draws one kind of graphic, its mesh placed by its rectangle, faded by <paramref name="alpha"/>.</summary>
+/// <summary>Draws one kind of graphic, its mesh placed by its rectangle, its colours multiplied by <paramref name="tint"/>.</summary>
 internal interface IGraphicDrawer
 {
-    void Draw(Graphic graphic, CanvasSpace space, float alpha);
+    void Draw(Graphic graphic, CanvasSpace space, Color tint);
 }
 
 /// <summary>The cameras' stage: clears with the main camera's background (black without one).</summary>
@@ -79,11 +79,11 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
         foreach (var graphic in _graphics)
         {
             if (graphic.Rect is null) continue;
-            float alpha = graphic.InheritedAlpha;
-            if (alpha <= 0) continue;
+            var tint = graphic.DrawTint;
+            if (tint.A <= 0) continue;
             SetScissor(RectMask.TryGetClip(graphic.Transform, out var clip) ? clip : null, space);
             var drawer = drawers.GetValueOrDefault(graphic.GetType(), _meshDrawer);
-            drawer.Draw(graphic, space, alpha);
+            drawer.Draw(graphic, space, tint);
         }
         _graphics.Clear();
     }

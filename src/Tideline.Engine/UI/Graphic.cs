@@ -91,6 +91,19 @@ public abstract class Graphic : Component
 
     public Color Color { get => _color; set { _color = value; SetVerticesDirty(); } }
 
+    /// <summary>A multiplier for drawing, kept apart from <see cref="Color"/>: widgets tint their graphic by their state with it.</summary>
+    public Color StateTint { get; set; } = Color.White;
+
+    /// <summary>What every vertex colour is multiplied by when drawn: the state tint, faded by the canvas groups above.</summary>
+    public Color DrawTint
+    {
+        get
+        {
+            var tint = StateTint;
+            return tint with { A = tint.A * InheritedAlpha };
+        }
+    }
+
     /// <summary>The material drawn with; null for the plain UI one.</summary>
     public Material? Material { get; set; }
 

@@ -106,11 +106,9 @@ internal sealed class TextLayout
         color = default;
         if (value.Length > 0 && value[0] == '#')
         {
-            var hex = value[1..];
-            if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-            if (hex.Length == 6) v = v << 8 | 0xFF;
-            color = new Color((v >> 24) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v & 0xFF) / 255f);
-            return true;
+            var hex = Color.FromHex(value.ToString());
+            color = hex ?? default;
+            return hex.HasValue;
         }
         Color? named = value switch
         {

@@ -48,17 +48,20 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void A_button_tints_its_graphic_by_state()
+    public void A_button_tints_its_graphic_by_state_and_keeps_its_colour()
     {
         var so = _ui.Box("Button", 0, 0, 100, 100);
         var button = so.AddComponent<Button>();
         var image = so.GetComponent<ImageGraphic>()!;
+        image.Color = Color.Blue;
         _ui.MoveTo(50, 50);
-        Assert.Equal(button.HighlightedColor, image.Color);
+        Assert.Equal(button.HighlightedColor, image.StateTint);
         _ui.Press(50, 50);
-        Assert.Equal(button.PressedColor, image.Color);
+        Assert.Equal(button.PressedColor, image.StateTint);
         button.Interactable = false;
-        Assert.Equal(button.DisabledColor, image.Color);
+        Assert.Equal(button.DisabledColor, image.StateTint);
+        // The graphic's own colour is left alone.
+        Assert.Equal(Color.Blue, image.Color);
     }
 
     [Fact]

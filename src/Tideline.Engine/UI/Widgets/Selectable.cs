@@ -4,7 +4,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 /// <summary>
 /// A widget that takes the pointer and the selection: it follows being hovered, pressed and selected,
-/// and tints its target graphic by that state. It is interactable only while it and every canvas group
+/// and tints its target graphic by that state (through the graphic's state tint, so its own colour stays). It is interactable only while it and every canvas group
 /// above it say so.
 /// </summary>
 public abstract class Selectable : Component, IOnPointerDown, IOnPointerUp, IOnPointerEnter, IOnPointerExit, IOnSelect, IOnDeselect
@@ -46,7 +46,7 @@ public abstract class Selectable : Component, IOnPointerDown, IOnPointerUp, IOnP
     protected void ApplyState()
     {
         if (TargetGraphic is null || EngineObject.IsUnset(TargetGraphic)) return;
-        TargetGraphic.Color = State switch
+        TargetGraphic.StateTint = State switch
         {
             SelectionState.Disabled => DisabledColor,
             SelectionState.Pressed => PressedColor,
