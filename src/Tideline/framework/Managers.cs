@@ -7,4 +7,3 @@ public class SceneWorldUnitMgr : Manager { }
 public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
-public class MapDataManager : Manager { }
