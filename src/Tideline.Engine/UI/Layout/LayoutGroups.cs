@@ -29,6 +29,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     Padding _padding;
     TextAlignment _childAlignment = TextAlignment.UpperLeft;
     int _laidOutChildren = -1;
+    Vector2 _laidOutSize;
 
     public Padding Padding { get => _padding; set { _padding = value; MarkDirty(); } }
     public TextAlignment ChildAlignment { get => _childAlignment; set { _childAlignment = value; MarkDirty(); } }
@@ -43,10 +44,10 @@ public abstract class LayoutGroup : Component, ILayoutElement
     protected override void OnEnabled() => MarkDirty();
     protected override void OnDisabled() => MarkDirty();
 
-    /// <summary>A child shown or hidden, added or removed since the last layout marks the group again.</summary>
+    /// <summary>A child shown or hidden, added or removed, or a new size of its own (a resized window) since the last layout marks the group again.</summary>
     protected override void OnLateFrame()
     {
-        if (CountLayoutChildren() != _laidOutChildren) MarkDirty();
+        if (Rect is { } rect && (CountLayoutChildren() != _laidOutChildren || rect.Rect.Size != _laidOutSize)) MarkDirty();
     }
 
     /// <summary>Places the children; called by the rebuild.</summary>
@@ -54,6 +55,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     {
         if (Rect is not { } rect) return;
         _laidOutChildren = CountLayoutChildren();
+        _laidOutSize = rect.Rect.Size;
         Arrange(rect);
     }
 
