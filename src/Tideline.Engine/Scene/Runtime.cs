@@ -65,6 +65,7 @@ public sealed class Runtime
     public LayoutRebuilder Layout { get; } = new();
     /// <summary>Glyph sizes text lays out with; the window puts in its fonts' own.</summary>
     public IFontMetrics FontMetrics { get; set; } = new FixedWidthFontMetrics();
+    public TileLayerList TileLayers { get; } = new();
 
     /// <summary>The voices playing and the backend that makes them heard.</summary>
     public AudioSystem Audio { get; }
