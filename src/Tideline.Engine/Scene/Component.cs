@@ -61,7 +61,7 @@ public abstract class Component : EngineObject
     protected virtual void OnBecameVisible() { }
     /// <summary>A renderer on this object left the view of every camera (or was switched off).</summary>
     protected virtual void OnBecameInvisible() { }
-    /// <summary>Each frame after the canvases are laid out: the immediate-mode controls this component shows.</summary>
+    /// <summary>Each frame at the rendering point: the immediate-mode controls this component shows, drawn over the canvases.</summary>
     protected virtual void OnGui(ImmediateGui gui) { }
 
 
