@@ -3,9 +3,9 @@ using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
 
-/// <summary>The library's 3D mode with its matrices replaced by an engine camera's own (through <see cref="DrawSpace"/>).</summary>
 internal static class CameraMode
 {
+    /// <summary>The library's 3D mode, with its matrices replaced by the camera's own; end it with <see cref="Raylib.EndMode3D"/>.</summary>
     public static void Begin(SceneCamera camera)
     {
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));

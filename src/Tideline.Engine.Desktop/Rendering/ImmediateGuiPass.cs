@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
@@ -30,22 +31,41 @@ internal sealed class ImmediateGuiPass(FontLibrary fonts) : IRenderPass
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Glyph by glyph from the font library's atlases, a line the font size tall; carriage returns are skipped.</summary>
     void DrawText(in GuiCommand command)
     {
         int size = Math.Max(1, command.FontSize);
-        var font = fonts.Get(command.Font, size, command.Text);
-        // The built-in font is a small bitmap font that needs extra spacing.
-        float spacing = font.IsDefault ? size / 10f : 0f;
-        var color = command.Color.ToRaylib();
-        var lines = command.Text.Split('\n');
-        float top = command.Rect.Y + (command.Centred ? (command.Rect.Height - lines.Length * size) / 2f : 0f);
-        for (int i = 0; i < lines.Length; i++)
+        var text = command.Text.AsSpan();
+        var tint = command.Color.ToRaylib();
+        int lines = text.Count('\n') + 1;
+        float top = command.Rect.Y + (command.Centred ? (command.Rect.Height - lines * size) / 2f : 0f);
+        foreach (var line in text.EnumerateLines())
         {
-            var line = lines[i].TrimEnd('\r');
-            float left = command.Rect.X + Padding;
-            if (command.Centred) left = command.Rect.X + (command.Rect.Width - Raylib.MeasureTextEx(font.Font, line, size, spacing).X) / 2f;
-            // Whole pixels keep glyphs sharp.
-            Raylib.DrawTextEx(font.Font, line, new Vector2(MathF.Round(left), MathF.Round(top + i * size)), size, spacing, color);
+            float left = command.Rect.X + (command.Centred ? (command.Rect.Width - Width(command.Font, size, line)) / 2f : Padding);
+            DrawLine(command.Font, size, line, MathF.Round(left), MathF.Round(top), tint);
+            top += size;
+        }
+    }
+
+    float Width(string font, int size, ReadOnlySpan<char> line)
+    {
+        float width = 0;
+        foreach (var rune in line.EnumerateRunes())
+            if (!Rune.IsControl(rune)) width += fonts.GetGlyph(font, size, rune.Value).Advance;
+        return width;
+    }
+
+    void DrawLine(string font, int size, ReadOnlySpan<char> line, float left, float top, Raylib_cs.Color tint)
+    {
+        float pen = left;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune)) continue;
+            var glyph = fonts.GetGlyph(font, size, rune.Value);
+            var source = fonts.Source(font, size, rune.Value);
+            if (glyph.Width > 0 && glyph.Height > 0)
+                Raylib.DrawTexturePro(source.Texture, source.Rect, new Rectangle(pen + glyph.Left, top + glyph.Top, glyph.Width, glyph.Height), Vector2.Zero, 0f, tint);
+            pen += glyph.Advance;
         }
     }
 }

@@ -176,7 +176,7 @@ public sealed class WorldPass : IRenderPass
     /// Uploads the triangles unindexed, corners in the library's winding: its indices are 16-bit,
     /// and an unindexed mesh has no vertex limit.
     /// </summary>
-    static unsafe Raylib_cs.Mesh Upload(Mesh mesh)
+    internal static unsafe Raylib_cs.Mesh Upload(Mesh mesh)
     {
         var corners = new int[mesh.Triangles.Length];
         DrawSpace.Winding(mesh.Triangles, corners);
