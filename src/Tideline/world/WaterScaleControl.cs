@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tideline.Engine;
+
+namespace CoreBase;
+
+/// <summary>
+/// Scales the ocean's waves with the camera height, so they blend smoothly from close-up to far views.
+/// The world unit manager calls <see cref="SetOceanLerp"/> when it switches oceans.
+/// </summary>
+public class WaterScaleControl : ManagerBase.ManagerBase<WaterScaleControl>
+{
+    const float SetUpDelay = 5f;
+    const float SetUpHeight = 25f;
+
+    public Transform? camTsf;
+    public float distanceStrength;
+    public Material? waterMat;
+    public float wave1Tilling = 0.00001f;
+    public float wave1SpeedScale = 1f;
+    public float wave2Tilling = 0.000001f;
+    public float wave2SpeedScale = 1f;
+    public float maxDistance = 1000f;
+    public Vector4 param1;
+    public Vector4 param2;
+    public bool trickOcean;
+    public AnimationCurve whileSideCurve = new(new Keyframe(0, 1), new Keyframe(0, 1));
+
+    TimeInfo? _setUp;
+
+    protected override void OnStarted()
+    {
+        trickOcean = false;
+        // Its own entry: scripts that stop key 0 do not cancel the set-up, and this stops only itself.
+        _setUp = Timer.Instance.StartAction(0, SetUpDelay, -1, () => SetOceanLerp(SetUpHeight));
+    }
+
+    protected override void OnDestroying()
+    {
+        if (_setUp is not null && !EngineObject.IsUnset(Timer.Instance)) Timer.Instance.StopAction(_setUp);
+    }
+
+    public void SetOceanLerp(float height)
+    {
+        waterMat = LuaHelper.GetSceneWorldUnitMgr()?.GetOcean();
+        if (waterMat is null)
+        {
+            Logger.LogError("WaterScaleControl: no ocean material; the waves keep their parameters");
+            return;
+        }
+        float t = Math.Clamp(height / maxDistance, 0f, 1f);
+        param1 = new Vector4(wave1Tilling, wave1SpeedScale, 0, t);
+        param2 = new Vector4(wave2Tilling, wave2SpeedScale, 0, t);
+        waterMat.SetVector("_WaveDistanceParam1", param1);
+        waterMat.SetVector("_WaveDistanceParam2", param2);
+        waterMat.SetFloat("_WSRange", whileSideCurve.Evaluate(t));
+    }
+}
