@@ -11,6 +11,8 @@ public class WaterScaleControl : ManagerBase.ManagerBase<WaterScaleControl>
 {
     const float SetUpDelay = 5f;
     const float SetUpHeight = 25f;
+    /// <summary>A key of its own, not the shared 0: a script stopping its key-0 timers leaves the set-up alone.</summary>
+    const int SetUpKey = int.MinValue;
 
     public Transform? camTsf;
     public float distanceStrength;
@@ -30,13 +32,13 @@ public class WaterScaleControl : ManagerBase.ManagerBase<WaterScaleControl>
     protected override void OnStarted()
     {
         trickOcean = false;
-        // Its own entry: scripts that stop key 0 do not cancel the set-up, and this stops only itself.
-        _setUp = Timer.Instance.StartAction(0, SetUpDelay, -1, () => SetOceanLerp(SetUpHeight));
+        _setUp = Timer.Instance.StartAction(SetUpKey, SetUpDelay, -1, () => SetOceanLerp(SetUpHeight));
     }
 
     protected override void OnDestroying()
     {
-        if (_setUp is not null && !EngineObject.IsUnset(Timer.Instance)) Timer.Instance.StopAction(_setUp);
+        // Only this entry, and without making a timer for it when the scene's is gone.
+        if (_setUp is not null) SceneObject.FindComponent<Timer>()?.StopAction(_setUp);
     }
 
     public void SetOceanLerp(float height)
