@@ -100,4 +100,25 @@ public sealed class LightmapTests : IDisposable
         rock.LightmapIndex = 0;
         Assert.Equal("a", rock.LightmapTexture);
     }
+
+    [Fact]
+    public void A_template_in_scene_data_names_its_renderers_by_path_and_lights_them_once_built()
+    {
+        _world.WriteContent("Scenes/Island.scene.json", """
+            { "name": "Island", "objects": [
+              { "name": "Island", "components": [
+                  { "type": "PrefabLightmapData", "fields": {
+                      "m_Lightmaps": [ "Lightmaps/island" ],
+                      "m_RendererInfo": [ { "renderer": "Rock", "lightmapIndex": 0, "lightmapOffsetScale": [0.5, 0.25, 0.5, 0] } ] } } ],
+                "children": [
+                  { "name": "Rock", "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } }, { "type": "MeshRenderer" } ] } ] }
+            ] }
+            """);
+        _world.UseScenes("Scenes/Island.scene.json");
+        _world.Runtime.LoadSceneNow(0);
+        var rock = SceneObject.Find("Island/Rock")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal("Lightmaps/island", rock.LightmapTexture);
+        Assert.Equal(new Vector4(0.5f, 0.25f, 0.5f, 0), rock.LightmapScaleOffset);
+        Assert.Single(LightmapSettings.Lightmaps);
+    }
 }
