@@ -3,9 +3,6 @@ namespace CoreBase;
 // Managers registered by start-up whose behaviour arrives with their own subsystems. Until then each
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
-public class PhysicsMgr : Manager { }
-public class CameraMgr : Manager { }
 public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
-public class MapDataManager : Manager { }
