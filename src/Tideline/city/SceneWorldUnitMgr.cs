@@ -27,7 +27,8 @@ public class SceneWorldUnitMgr : Manager
         m_oceanOuter = SceneObject.Find(OuterOceanPath);
         if (m_oceanInner is null || m_oceanOuter is null)
         {
-            Logger.LogError("SceneWorldUnitMgr: {0} or {1} not found; the ocean stays as it is", InnerOceanPath, OuterOceanPath);
+            // A warning: scenes without a sea (the city, the demo's first screen) are normal.
+            EngineLog.Warning($"SceneWorldUnitMgr: {InnerOceanPath} or {OuterOceanPath} not found; the ocean stays as it is");
             m_oceanInner = m_oceanOuter = null;
             return;
         }
