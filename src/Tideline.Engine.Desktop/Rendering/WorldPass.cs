@@ -92,7 +92,7 @@ public sealed class WorldPass : IRenderPass
             unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
             _materialLoaded = true;
         }
-        CameraMode.Begin(view.Camera);
+        CameraMode.Begin(view.WorldToCamera, view.Projection);
         if (view.InvertCulling) Rlgl.SetCullFace(CullFront);
         foreach (var renderer in view.Opaque) Draw(renderer);
         foreach (var renderer in view.Transparent) Draw(renderer);

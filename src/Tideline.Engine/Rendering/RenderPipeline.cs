@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tideline.Engine;
 
 /// <summary>What one camera draws this frame: its culled renderers, opaque first, then transparent.</summary>
@@ -8,6 +10,9 @@ public sealed class CameraView
     public SceneCamera Camera { get; internal set; } = null!;
     /// <summary>Where the view draws: the camera's target texture, or the screen when null.</summary>
     public RenderTexture? Target { get; internal set; }
+    /// <summary>The camera's matrices when it was culled: a camera updated again later in the frame (a shared mirror) keeps each view its own.</summary>
+    public Matrix4x4 WorldToCamera { get; internal set; }
+    public Matrix4x4 Projection { get; internal set; }
     /// <summary>Front faces are culled instead of back faces (a mirrored view).</summary>
     public bool InvertCulling { get; internal set; }
     /// <summary>By render queue.</summary>
@@ -151,6 +156,8 @@ public sealed class RenderPipeline
         var view = _views[_viewCount++];
         view.Camera = camera;
         view.Target = camera.TargetTexture;
+        view.WorldToCamera = camera.WorldToCameraMatrix;
+        view.Projection = camera.ProjectionMatrix;
         view.InvertCulling = InvertCulling;
         view.Opaque.Clear();
         view.Transparent.Clear();
@@ -191,14 +198,14 @@ public sealed class RenderPipeline
 
     sealed class BackToFront : IComparer<Renderer>
     {
-        public System.Numerics.Vector3 Eye;
+        public Vector3 Eye;
 
         public int Compare(Renderer? a, Renderer? b)
         {
             int byQueue = a!.RenderQueue.CompareTo(b!.RenderQueue);
             if (byQueue != 0) return byQueue;
-            float da = System.Numerics.Vector3.DistanceSquared(Eye, a.WorldBounds.Center);
-            float db = System.Numerics.Vector3.DistanceSquared(Eye, b.WorldBounds.Center);
+            float da = Vector3.DistanceSquared(Eye, a.WorldBounds.Center);
+            float db = Vector3.DistanceSquared(Eye, b.WorldBounds.Center);
             return db.CompareTo(da);
         }
     }

@@ -160,6 +160,28 @@ public sealed class WaterTests : IDisposable
         Assert.False(rendering.GetView(1).InvertCulling);
     }
 
+    [Fact]
+    public void Each_camera_gets_its_own_mirror_view_though_the_mirror_camera_is_shared()
+    {
+        var (first, _) = ReflectionScene();
+        var second = new SceneObject("Second Camera").AddComponent<SceneCamera>();
+        second.Depth = 1;
+        second.Transform.Position = new Vector3(30, 20, 5);
+        second.Transform.LocalEulerAngles = new Vector3(45, -60, 0);
+        _world.Step();
+        var rendering = _world.Runtime.Rendering;
+        Assert.Equal(new[] { "mirror", "Main Camera", "mirror", "Second Camera" },
+            Enumerable.Range(0, rendering.ViewCount).Select(i => rendering.GetView(i).Camera.IsReflectionCamera ? "mirror" : rendering.GetView(i).Camera.Name));
+        // A point above the water, as each mirror view saw it: where its own camera sees its image.
+        var point = new Vector3(2, 3, 8);
+        var image = new Vector3(2, 2 * 0.07f - 3, 8);
+        foreach (var (mirrorView, camera) in new[] { (rendering.GetView(0), first), (rendering.GetView(2), second) })
+        {
+            var seen = Vector3.Transform(point, mirrorView.WorldToCamera);
+            Assert.True(Vector3.Distance(Vector3.Transform(image, camera.WorldToCameraMatrix), seen) < 1e-3f, $"the mirror of {camera.Name}");
+        }
+    }
+
     [Theory]
     // Screen, render scale, multiplier, texture size.
     [InlineData(1920, 1080, 1f, ResolutionMulltiplier.Third, 633, 356)]
