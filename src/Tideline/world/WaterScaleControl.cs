@@ -43,12 +43,15 @@ public class WaterScaleControl : ManagerBase.ManagerBase<WaterScaleControl>
 
     public void SetOceanLerp(float height)
     {
-        waterMat = LuaHelper.GetSceneWorldUnitMgr()?.GetOcean();
-        if (waterMat is null)
+        var units = LuaHelper.GetSceneWorldUnitMgr();
+        if (units is null)
         {
-            Logger.LogError("WaterScaleControl: no ocean material; the waves keep their parameters");
+            Logger.LogError("WaterScaleControl: no SceneWorldUnitMgr; the waves keep their parameters");
             return;
         }
+        // Null when there is no ocean to hold them; the manager said why.
+        waterMat = units.GetOcean();
+        if (waterMat is null) return;
         float t = Math.Clamp(height / maxDistance, 0f, 1f);
         param1 = new Vector4(wave1Tilling, wave1SpeedScale, 0, t);
         param2 = new Vector4(wave2Tilling, wave2SpeedScale, 0, t);

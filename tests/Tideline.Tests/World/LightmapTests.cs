@@ -102,7 +102,7 @@ public sealed class LightmapTests : IDisposable
     }
 
     [Fact]
-    public void A_template_in_scene_data_names_its_renderers_by_path_and_lights_them_once_built()
+    public void A_template_in_scene_data_names_its_renderers_by_path_and_lights_them_once_built_each_load_anew()
     {
         _world.WriteContent("Scenes/Island.scene.json", """
             { "name": "Island", "objects": [
@@ -120,5 +120,9 @@ public sealed class LightmapTests : IDisposable
         Assert.Equal("Lightmaps/island", rock.LightmapTexture);
         Assert.Equal(new Vector4(0.5f, 0.25f, 0.5f, 0), rock.LightmapScaleOffset);
         Assert.Single(LightmapSettings.Lightmaps);
+        // Loading the scene again starts from its own lightmaps, not the last scene's.
+        _world.Runtime.LoadSceneNow(0);
+        Assert.Single(LightmapSettings.Lightmaps);
+        Assert.Equal(0, SceneObject.Find("Island/Rock")!.GetComponent<MeshRenderer>()!.LightmapIndex);
     }
 }
