@@ -58,6 +58,8 @@ public sealed class Runtime
     public Layers Layers { get; } = new();
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
+    public PointerEvents PointerEvents { get; } = new();
+    public RandomSource Random { get; } = new();
     public RenderPipeline Rendering { get; } = new();
 
     /// <summary>The voices playing and the backend that makes them heard.</summary>
@@ -326,6 +328,7 @@ public sealed class Runtime
         {
             t.FixedTime += t.FixedDeltaTime;
             _fixed.Run(this, static c => c.CallFixedStep());
+            Physics.Step(t.FixedDeltaTime);
             Routines.RunPhase(Routine.WaitKind.FixedStep);
         }
         if (t.FixedTime + t.FixedDeltaTime <= t.GameTime) t.FixedTime = t.GameTime;
@@ -334,6 +337,7 @@ public sealed class Runtime
         RunStarts();
         WebRequests.Publish();
         RunEngineUpdate();
+        PointerEvents.Run(Input);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
