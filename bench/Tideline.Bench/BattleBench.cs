@@ -27,6 +27,7 @@ public class BattleFrameBench
         EngineLog.WriteToConsole = false;
         _clock = new SteppedClock();
         _runtime = Runtime.Reset(_clock);
+        _runtime.ComponentTypes.RegisterAssembly(typeof(CanonBullet).Assembly);
         _runtime.Layers.SetName(9, "W3D");
         _runtime.Random.Seed(1);
         _fleets = [Fleet("west", -30), Fleet("east", 30)];
