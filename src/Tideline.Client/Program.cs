@@ -55,6 +55,7 @@ try
         window = new DesktopWindow("Tideline");
         runtime.Presenter = window;
         WorldPass.AddTo(window);
+        TilePass.AddTo(window);
         runtime.Input.Source ??= new WindowInput();
         runtime.Audio.UseBackend(window.Audio);
         if (options.Screenshot is { } screenshot) ScheduleScreenshot(runtime, window, screenshot, options.Frames);

@@ -64,14 +64,7 @@ public sealed class WorldPass : IRenderPass
             unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
             _materialLoaded = true;
         }
-        // The library's 3D mode, with its matrices replaced by the camera's own.
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(DrawSpace.Projection(view.Camera));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(DrawSpace.View(view.Camera));
+        CameraMode.Begin(view.Camera);
         foreach (var renderer in view.Opaque) Draw(renderer);
         foreach (var renderer in view.Transparent) Draw(renderer);
         Rlgl.DrawRenderBatchActive();
@@ -183,7 +176,7 @@ public sealed class WorldPass : IRenderPass
     /// Uploads the triangles unindexed, corners in the library's winding: its indices are 16-bit,
     /// and an unindexed mesh has no vertex limit.
     /// </summary>
-    static unsafe Raylib_cs.Mesh Upload(Mesh mesh)
+    internal static unsafe Raylib_cs.Mesh Upload(Mesh mesh)
     {
         var corners = new int[mesh.Triangles.Length];
         DrawSpace.Winding(mesh.Triangles, corners);

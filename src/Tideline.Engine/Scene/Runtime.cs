@@ -61,6 +61,13 @@ public sealed class Runtime
     public PointerEvents PointerEvents { get; } = new();
     public RandomSource Random { get; } = new();
     public RenderPipeline Rendering { get; } = new();
+    /// <summary>Routes the pointer and keys to the UI; its raycasters register with it.</summary>
+    public EventSystem Events { get; } = new();
+    /// <summary>Lays out marked UI rectangles before each frame is drawn.</summary>
+    public LayoutRebuilder Layout { get; } = new();
+    /// <summary>Glyph sizes text lays out with; the window puts in its fonts' own.</summary>
+    public IFontMetrics FontMetrics { get; set; } = new FixedWidthFontMetrics();
+    public TileLayerList TileLayers { get; } = new();
 
     /// <summary>The voices playing and the backend that makes them heard.</summary>
     public AudioSystem Audio { get; }
@@ -337,6 +344,7 @@ public sealed class Runtime
         RunStarts();
         WebRequests.Publish();
         RunEngineUpdate();
+        Events.Process(Input, t.UnscaledTime);
         PointerEvents.Run(Input);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
@@ -346,6 +354,7 @@ public sealed class Runtime
         _late.Run(this, static c => c.CallLateFrame());
         Audio.Update();
 
+        Layout.RebuildMarked();
         Rendering.PrepareFrame();
         Presenter?.Present(this);
 

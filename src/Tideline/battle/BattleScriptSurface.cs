@@ -10,9 +10,5 @@ internal static class BattleScriptSurface
             typeof(ShipSetting), typeof(ValueMonoBehaviour), typeof(CalculateModelProperty), typeof(ObjectEventListener), typeof(ObjectTricker),
         ],
         Managers: [],
-        Hidden:
-        [
-            // The screen picking service's seam, not the scripts'.
-            (typeof(ObjectEventListener), nameof(ObjectEventListener.UiUnderPoint)),
-        ]);
+        Hidden: []);
 }

@@ -19,12 +19,6 @@ public sealed class ObjectEventListener : Component, IPointerHandler, ITriggerHa
     public BoolDelegate? onTrigger;
     Vector3 _down_pos;
 
-    /// <summary>
-    /// Whether UI lies over a screen point, so that a release there is no click. The screen picking
-    /// service sets it; without one nothing blocks.
-    /// </summary>
-    public static Func<Vector3, bool>? UiUnderPoint { get; set; }
-
     public static ObjectEventListener Get(SceneObject go) =>
         go.GetComponent<ObjectEventListener>() ?? go.AddComponent<ObjectEventListener>();
 
@@ -41,7 +35,8 @@ public sealed class ObjectEventListener : Component, IPointerHandler, ITriggerHa
     void IPointerHandler.PointerReleasedOver()
     {
         var point = ReleasePoint();
-        if (UiUnderPoint?.Invoke(point) == true) return;
+        // A release on a button drawn over the object is the button's, not a click of the object.
+        if (AppFacade.Instance.GetManager<PhysicsMgr>(ManagerName.PhysicsMgr)?.CheckUiRaycastObjects(point) == true) return;
         if (Vector3.Distance(point, _down_pos) > ClickSlop) return;
         onMouseUp?.Invoke(SceneObject);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using CoreBase;
 using Tideline.Engine;
 using Tideline.ScriptHost;
+using Tideline.Tests.World;
 
 namespace Tideline.Tests.Battle;
 
@@ -12,19 +13,17 @@ namespace Tideline.Tests.Battle;
 [Collection("Engine")]
 public sealed class ObjectEventTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    static readonly Vector2 Centre = new(640, 360);
+    readonly WorldRig _rig = new(ground: false);
+    readonly TestWorld _world;
     readonly LuaEnv _lua = new();
     readonly SceneObject _ship;
 
     public ObjectEventTests()
     {
-        ScreenInfo.Width = 800;
-        ScreenInfo.Height = 600;
-        var camera = new SceneObject("Camera") { Tag = SceneCamera.MainTag };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<SceneCamera>();
-        _ship = new SceneObject("flagship");
-        _ship.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
+        _world = _rig.World;
+        AppFacade.Instance.AddManager(ManagerName.PhysicsMgr, new SceneObject("GameManager").AddComponent<PhysicsMgr>());
+        _ship = WorldRig.Box("flagship", _rig.AlongRay(Centre, 30), size: 4);
         _lua.DoString("calls = {}; function Record(what) return function(arg) calls[#calls + 1] = what .. ' ' .. tostring(arg == ship or arg) end end");
         using var globals = _lua.Globals;
         globals["ship"] = _ship;
@@ -35,9 +34,8 @@ public sealed class ObjectEventTests : IDisposable
 
     public void Dispose()
     {
-        ObjectEventListener.UiUnderPoint = null;
         _lua.Dispose();
-        _world.Dispose();
+        _rig.Dispose();
     }
 
     void Bind(Action<SceneObject?, LuaFunction> binder, string what) =>
@@ -61,16 +59,16 @@ public sealed class ObjectEventTests : IDisposable
     }
 
     [Theory]
-    // release point: the ship lies under both, the press was at (400, 300)
-    [InlineData(403, 304, "drag true, dragEnd true, up true")]      // 5 px: still a click
-    [InlineData(405, 300, "drag true, dragEnd true, up true")]
-    [InlineData(404, 304, "drag true, dragEnd true")]              // 5.66 px
-    [InlineData(405.01f, 300, "drag true, dragEnd true")]          // 5.01 px
+    // release point: the ship lies under both, the press was at (640, 360)
+    [InlineData(643, 364, "drag true, dragEnd true, up true")]      // 5 px: still a click
+    [InlineData(645, 360, "drag true, dragEnd true, up true")]
+    [InlineData(644, 364, "drag true, dragEnd true")]              // 5.66 px
+    [InlineData(645.01f, 360, "drag true, dragEnd true")]          // 5.01 px
     // Off the ship: the drag ends, no click.
     [InlineData(20, 20, "drag true, dragEnd true")]
     public void A_click_is_a_release_over_the_ship_within_5_pixels_of_its_press(float x, float y, string expected)
     {
-        Press(new Vector2(400, 300));
+        Press(Centre);
         Release(new Vector2(x, y));
         Assert.Equal(expected, Calls());
     }
@@ -79,9 +77,9 @@ public sealed class ObjectEventTests : IDisposable
     public void UI_over_the_release_point_stops_the_click_but_not_the_drag_end()
     {
         // A button drawn above the ship's middle.
-        ObjectEventListener.UiUnderPoint = p => p.X is >= 390 and <= 410 && p.Y is >= 290 and <= 310;
-        Press(new Vector2(400, 300));
-        Release(new Vector2(400, 300));
+        WorldRig.AddImage(_rig.AddCanvas(), "button", Centre, new Vector2(40, 40));
+        Press(Centre);
+        Release(Centre);
         Assert.Equal("drag true, dragEnd true", Calls());
     }
 
@@ -92,13 +90,13 @@ public sealed class ObjectEventTests : IDisposable
         Util.AddTriggerEvent(_ship, (LuaFunction)_lua.DoString("return Record('trigger')")[0]!);
         _ship.GetComponent<BoxCollider>()!.IsTrigger = true;
         var visitor = new SceneObject("boat");
-        visitor.Transform.Position = new Vector3(0, 0, 50);
+        visitor.Transform.Position = _ship.Transform.Position + new Vector3(0, 0, 50);
         visitor.AddComponent<SphereCollider>();
-        Press(new Vector2(400, 300));
-        Release(new Vector2(400, 300));
-        visitor.Transform.Position = Vector3.Zero;
+        Press(Centre);
+        Release(Centre);
+        visitor.Transform.Position = _ship.Transform.Position;
         _world.Step(3);
-        visitor.Transform.Position = new Vector3(0, 0, 50);
+        visitor.Transform.Position = _ship.Transform.Position + new Vector3(0, 0, 50);
         _world.Step(2);
         Assert.Equal("drag true, dragEnd true, second true, trigger true, trigger false", Calls());
         Assert.Single(_ship.GetComponents<ObjectEventListener>());

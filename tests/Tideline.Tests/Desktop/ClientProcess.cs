@@ -6,6 +6,13 @@ public sealed record ClientResult(int ExitCode, string StdOut, string StdErr)
 {
     public int CountLines(string text) =>
         StdOut.Split('\n').Count(line => line.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>The run's screenshot, once the run is known to have ended well and written one.</summary>
+    public PngPixels Screenshot(PngPixels? frame)
+    {
+        Assert.True(ExitCode == 0, $"exit code {ExitCode}\n{StdOut}\n{StdErr}");
+        return frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + StdOut);
+    }
 }
 
 /// <summary>Runs the built client (copied next to the tests) as its own process, with a time limit.</summary>
