@@ -13,6 +13,7 @@ public sealed class CanonBullet : Component
 {
     const string FireCallName = "onFire";
     const string ShipTag = "ship";
+    const string TargetLayerName = "W3D";
     const float SeaLevel = -0.1f;
     const float Tiny = 0.00001f;
 
@@ -114,7 +115,9 @@ public sealed class CanonBullet : Component
         var path = position - m_LastRootPosition;
         float length = path.Length();
         var direction = length > Tiny ? path / length : Vector3.Zero;
-        int mask = Runtime.Current.Layers.GetMask("W3D");
+        // By index, not by mask of names: that call takes an array each time.
+        int layer = Runtime.Current.Layers.NameToLayer(TargetLayerName);
+        int mask = layer < 0 ? 0 : 1 << layer;
         return Physics.Raycast(new Ray(m_LastRootPosition, direction), out var hit, length, mask) && IsValidHit(hit.Collider!);
     }
 
