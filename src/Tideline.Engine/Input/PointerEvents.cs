@@ -67,16 +67,6 @@ public sealed class PointerEvents
             ? hit.Collider : null;
     }
 
-    // By index: a handler may add or remove components of its object.
-    static void Tell(Collider collider, Action<IPointerHandler> call)
-    {
-        if (collider.IsDestroyed || collider.Owner is not { } owner) return;
-        var components = owner.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not IPointerHandler handler || !components[i].IsRunning) continue;
-            try { call(handler); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
-        }
-    }
+    static void Tell(Collider collider, Action<IPointerHandler> call) =>
+        HandlerDispatch.Tell<IPointerHandler, Action<IPointerHandler>>(collider, call, static (handler, action) => action(handler));
 }

@@ -48,21 +48,8 @@ internal sealed class TriggerContacts
 
     static void Tell(Contact contact, Action<ITriggerHandler, Collider> call)
     {
-        TellObject(contact.Trigger, contact.Other, call);
-        TellObject(contact.Other, contact.Trigger, call);
-    }
-
-    // By index: a handler may add or remove components of its object.
-    static void TellObject(Collider own, Collider other, Action<ITriggerHandler, Collider> call)
-    {
-        if (own.IsDestroyed || own.Owner is not { } owner) return;
-        var components = owner.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not ITriggerHandler handler || !components[i].IsRunning) continue;
-            try { call(handler, other); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
-        }
+        HandlerDispatch.Tell(contact.Trigger, contact.Other, call);
+        HandlerDispatch.Tell(contact.Other, contact.Trigger, call);
     }
 
     struct Gather(Collider trigger, List<Contact> into, HashSet<Contact> set) : IBoxVisitor<Collider>

@@ -24,7 +24,7 @@ public sealed class ObjectEventListener : Component, IPointerHandler, ITriggerHa
 
     void IPointerHandler.PointerPressed()
     {
-        _down_pos = ReleasePoint();
+        _down_pos = PointerPoint();
         onMouseDown?.Invoke(SceneObject);
     }
 
@@ -34,7 +34,7 @@ public sealed class ObjectEventListener : Component, IPointerHandler, ITriggerHa
 
     void IPointerHandler.PointerReleasedOver()
     {
-        var point = ReleasePoint();
+        var point = PointerPoint();
         // A release on a button drawn over the object is the button's, not a click of the object.
         if (AppFacade.Instance.GetManager<PhysicsMgr>(ManagerName.PhysicsMgr)?.CheckUiRaycastObjects(point) == true) return;
         if (Vector3.Distance(point, _down_pos) > ClickSlop) return;
@@ -42,7 +42,7 @@ public sealed class ObjectEventListener : Component, IPointerHandler, ITriggerHa
     }
 
     /// <summary>The first touch while a finger drives the pointer, the pointer otherwise.</summary>
-    static Vector3 ReleasePoint()
+    static Vector3 PointerPoint()
     {
         var input = Runtime.Current.Input;
         var point = input.TouchCount > 0 ? input.GetTouch(0).Position : input.PointerPosition;
