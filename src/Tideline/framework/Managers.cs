@@ -9,4 +9,3 @@ public class CameraMgr : Manager { }
 public class DoTweenCompineAnimMgr : Manager { }
 public class UIEffectManager : Manager { }
 public class LocalisationManager : Manager { }
-public class MapDataManager : Manager { }
