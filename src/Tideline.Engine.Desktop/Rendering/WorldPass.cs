@@ -22,6 +22,7 @@ public sealed class WorldPass : IRenderPass
     readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new();
     readonly TextureLibrary _textures = new();
     readonly ShaderLibrary _shaders = new(SetLight);
+    readonly LateDrawLists _lateDrawLists;
     readonly Mesh _spriteQuad = Primitives.Quad();
     Raylib_cs.Material _material;
     Shader _fallbackShader;
@@ -33,7 +34,7 @@ public sealed class WorldPass : IRenderPass
     /// <summary>Puts the world stage right after the cameras' clear.</summary>
     public static void AddTo(DesktopWindow window) => window.Passes.AddAfter(RenderPassList.Cameras, Name, new WorldPass());
 
-    WorldPass() { }
+    WorldPass() => _lateDrawLists = new LateDrawLists(Uploaded, _textures);
 
     void IRenderPass.Render(Runtime runtime)
     {
@@ -67,6 +68,7 @@ public sealed class WorldPass : IRenderPass
         CameraMode.Begin(view.Camera);
         foreach (var renderer in view.Opaque) Draw(renderer);
         foreach (var renderer in view.Transparent) Draw(renderer);
+        _lateDrawLists.Draw(view.Camera);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
@@ -121,7 +123,7 @@ public sealed class WorldPass : IRenderPass
     }
 
     // The light's uniforms; a shader without them ignores them.
-    static void SetLight(Shader shader)
+    internal static void SetLight(Shader shader)
     {
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), DrawSpace.FromWorld(s_towardsLight), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), Ambient, ShaderUniformDataType.Float);

@@ -27,6 +27,9 @@ public sealed class SceneCamera : Component
     /// <summary>The overlay cameras a base camera draws after itself, in this order.</summary>
     public List<SceneCamera> Stack { get; } = new();
 
+    /// <summary>Drawn after this camera's transparent objects, in this order.</summary>
+    public List<DrawList> LateDrawLists { get; } = new();
+
     public int PixelWidth => ScreenInfo.Width;
     public int PixelHeight => ScreenInfo.Height;
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CoreBase;
 using Tideline.Engine;
+using ObjectData = Tideline.Engine.ObjectData;
 
 namespace Tideline.Tests.World;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoreBase;
 using Tideline.Engine;
+using ObjectData = Tideline.Engine.ObjectData;
 
 namespace Tideline.Tests.World;
 
