@@ -148,6 +148,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("MapDataManager", "objTransforms area_cacheDic poolNameList terrain_parent worldRoot"),
         ("MapDataManager", "LoadGridData LoadLevelData LoadObjectData LoadJSON_terrain GetCellType GetTypeByCellPos GetCellLevelData"),
         ("MapDataManager", "loadBattleFightGridData GetBattleFightCellType GetAreaID LoadTerrainObjByPos ClearAreaObj SetGridMapActive LoadMapTerrain"),
+        ("MapDataManager", "AddTreePrefab AddTreeAtrix RemoveTree"),
         ("PointerInput", "Position PressedThisFrame"),
         ("LoadedScenes", "Current"),
         ("LoadedScenes instance", "ActiveScene Count Load Unload SetActive LoadNow UnloadNow"),
