@@ -53,3 +53,26 @@ public sealed class DrawList
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 }
+
+/// <summary>A draw list kept on whichever camera is the main one: its owner calls <see cref="Follow"/> each frame.</summary>
+public sealed class MainCameraDrawList(DrawList list)
+{
+    SceneCamera? _camera;
+
+    public DrawList List { get; } = list;
+
+    public void Follow()
+    {
+        var main = SceneCamera.Main;
+        if (main == _camera) return;
+        Detach();
+        main?.LateDrawLists.Add(List);
+        _camera = main;
+    }
+
+    public void Detach()
+    {
+        _camera?.LateDrawLists.Remove(List);
+        _camera = null;
+    }
+}

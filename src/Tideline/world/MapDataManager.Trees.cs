@@ -16,8 +16,7 @@ public partial class MapDataManager
     readonly List<Material?> m_material = new();
     readonly List<Matrix4x4[]> m_atrix4x4s = new();
     readonly List<int> m_filled = new();
-    DrawList? m_buffs;
-    SceneCamera? m_buffsCamera;
+    MainCameraDrawList? m_buffs;
     bool m_treeKindsRequested;
 
     /// <summary>Loads the tree kinds once per manager life.</summary>
@@ -71,26 +70,13 @@ public partial class MapDataManager
 
     void TreesChanged()
     {
-        m_buffs ??= new DrawList("trees", CommandBufferForDrawMeshInstanced);
-        m_buffs.MarkDirty();
+        m_buffs ??= new MainCameraDrawList(new DrawList("trees", CommandBufferForDrawMeshInstanced));
+        m_buffs.List.MarkDirty();
     }
 
-    // The draw list follows the main camera, whichever it is this frame.
-    protected override void OnLateFrame()
-    {
-        if (m_buffs is null) return;
-        var main = SceneCamera.Main;
-        if (main == m_buffsCamera) return;
-        m_buffsCamera?.LateDrawLists.Remove(m_buffs);
-        main?.LateDrawLists.Add(m_buffs);
-        m_buffsCamera = main;
-    }
+    protected override void OnLateFrame() => m_buffs?.Follow();
 
-    protected override void OnDestroying()
-    {
-        if (m_buffs is not null) m_buffsCamera?.LateDrawLists.Remove(m_buffs);
-        m_buffsCamera = null;
-    }
+    protected override void OnDestroying() => m_buffs?.Detach();
 
     /// <summary>
     /// Fills each loaded kind's slots from the registered groups in table order, up to <see cref="treeCount"/>
