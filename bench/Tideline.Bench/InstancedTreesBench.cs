@@ -11,7 +11,7 @@ namespace Tideline.Bench;
 /// <summary>
 /// 10 tree kinds × 256 trees in view: a whole frame of the engine with the map manager's tree draw
 /// list (ten instanced draws after the world) against the same ten instanced draws by plain library
-/// calls with the same shader. Needs a display: run under "xvfb-run -a" or on a desktop.
+/// calls with the same mesh and shader. Needs a display: run under "xvfb-run -a" or on a desktop.
 /// </summary>
 [MemoryDiagnoser]
 public class InstancedTreesBench
@@ -60,7 +60,7 @@ public class InstancedTreesBench
             map.AddTreeAtrix(k, new Dictionary<int, List<Matrix4x4>> { [k] = trees });
         }
 
-        _plainMesh = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        _plainMesh = WorldPass.Upload(Primitives.Cylinder());
         _plainMaterial = Raylib.LoadMaterialDefault();
         var shaders = Path.Combine(RepoContent.Path, "Resources", "Shaders");
         var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(shaders, "Instanced.vert")), File.ReadAllText(Path.Combine(shaders, "Instanced.frag")));
