@@ -13,6 +13,8 @@ sealed class HeldTreeLoads
 
     public void Load(string bundle, string asset, Action<Asset?> arrive) => _pending.Add(bundle, arrive);
 
+    public bool IsPending(string bundle) => _pending.ContainsKey(bundle);
+
     public void ReleaseList(params string[] names) => Take("Res/Tables/gpu_assets.asset")(new TreePathSerialize { names = names.ToList() });
 
     /// <summary>A template of a primitive with a lit material of that colour, or a failed load.</summary>
@@ -191,6 +193,50 @@ public sealed class InstancedTreesTests : IDisposable
         _world.Step(2);
         Assert.Equal(drawn, Trees[0].Count);
         Assert.Equal(10 - drawn, group.newList.Distinct().Count(i => i is >= 0 and < 10));
+    }
+
+    [Theory]
+    [InlineData(Object_DataType.mapGrid, true)]
+    [InlineData(Object_DataType.mapObject, false)]
+    public void A_placeholder_without_trees_shows_and_hides_its_map_cell_only_when_of_the_grid_type(Object_DataType type, bool shown)
+    {
+        const string Cell12 = "Res/Prefabs/Map/MapCell/MapCell_12.prefab";
+        var go = new SceneObject("Placeholder");
+        var renderer = go.AddComponent<MeshRenderer>();
+        var placeholder = go.AddComponent<ObjectData>();
+        (placeholder.id, placeholder.dataType) = (12, type);
+        _world.Step();
+        Assert.Equal(shown, _loads.IsPending(Cell12));
+        if (!shown) return;
+
+        _loads.ReleaseTree(Cell12, "#FFFFFFFF");
+        var cell = SceneObject.Find("MapCell_12(Clone)")!;
+        Assert.True(cell.ActiveSelf);
+        renderer.Enabled = false;
+        _world.Step();
+        Assert.False(cell.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "Tex/First")]
+    [InlineData(2, "Tex/Second")]
+    [InlineData(0, "Tex/Before")]   // icons are addressed from 1
+    [InlineData(3, "Tex/Before")]   // past the list
+    public void An_icon_index_picks_from_the_list_from_1_and_a_colour_tints_the_renderers_own_material(int index, string texture)
+    {
+        var shared = new Material("Lit");
+        shared.SetTexture("_TextureSample0", "Tex/Before");
+        var go = new SceneObject("Flag");
+        var icon = go.AddComponent<MeshRenderer>();
+        icon.SharedMaterial = shared;
+        var data = go.AddComponent<ObjectData>();
+        (data.icon_render, data.m_render) = (icon, icon);
+        data.iconList.AddRange(["Tex/First", "Tex/Second"]);
+
+        data.SetIconIdx(index);
+        data.SetRenderColor(new Color(1, 0, 0));
+        Assert.Equal((texture, new Color(1, 0, 0)), (icon.Material.GetTexture("_TextureSample0"), icon.Material.GetColor("_Color0")));
+        Assert.Equal(("Tex/Before", false), (shared.GetTexture("_TextureSample0"), shared.HasProperty("_Color0")));
     }
 }
 
