@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
@@ -16,7 +17,8 @@ internal sealed class LateDrawLists
     readonly Func<Mesh, Raylib_cs.Mesh> _uploaded;
     readonly TextureLibrary _textures;
     readonly ShaderLibrary _shaders = new(Prepare);
-    readonly Dictionary<DrawList, Converted> _converted = new();
+    // Weak: a list whose owner is gone takes its converted matrices with it.
+    readonly ConditionalWeakTable<DrawList, Converted> _converted = new();
     Raylib_cs.Material _material;
     Texture2D _whiteTexture;
     bool _materialLoaded;
@@ -78,7 +80,7 @@ internal sealed class LateDrawLists
 
     List<Matrix4x4[]> ConvertedFor(DrawList list)
     {
-        if (!_converted.TryGetValue(list, out var converted)) _converted[list] = converted = new Converted();
+        if (!_converted.TryGetValue(list, out var converted)) _converted.Add(list, converted = new Converted());
         if (converted.Version == list.Version) return converted.Draws;
         converted.Version = list.Version;
         for (int i = 0; i < list.Count; i++)
