@@ -95,6 +95,11 @@ public sealed class InstancedTreesTests : IDisposable
         // Kind 1 failed and kind 7 was never listed: their trees are left out, the others keep their slots.
         Assert.Equal(new[] { "green x2", "yellow x3" }, Drawn());
         Assert.Equal(new Vector3(1, 0, 0), Trees[1].Matrices[0].Translation);
+
+        // A second grid load asks for no tree kinds again.
+        _map.LoadGridData(new TileMapSerialize());
+        Assert.False(_loads.IsPending("Res/Tables/gpu_assets.asset"));
+        Assert.Equal(2, Trees.Count);
     }
 
     [Fact]
