@@ -3,7 +3,6 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.UI;
 
-[Collection("Engine")]
 public sealed class EventRoutingTests : IDisposable
 {
     readonly UIFixture _ui = new();

@@ -10,7 +10,7 @@ namespace Tideline.Tests.UI;
 /// </summary>
 public sealed class UIFixture : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
     readonly List<string> _log = new();
 
     public UIFixture()
