@@ -7,7 +7,6 @@ using Tideline.Tests.Resources;
 namespace Tideline.Tests.Update;
 
 /// <summary>The content road against content that is signed but old, a server that sends without end, and a damaged disk.</summary>
-[Collection("Engine")]
 public sealed class HostileContentTests : IDisposable
 {
     readonly ServedContent _served = new();

@@ -6,7 +6,6 @@ using Tideline.Tests.Resources;
 
 namespace Tideline.Tests.Update;
 
-[Collection("Engine")]
 public sealed class RemoteContentTests : IDisposable
 {
     readonly ServedContent _served = new();

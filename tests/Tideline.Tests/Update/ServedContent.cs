@@ -18,7 +18,7 @@ public sealed class ServedContent : IDisposable
 
     public ServedContent()
     {
-        Content = new ContentFixture();
+        Content = ContentFixture.EngineOnly();
         // The fixture's packages, and two keys standing for the scripts package.
         File.WriteAllText(Path.Combine(World.ContentPath, "packages.json"), $$"""
             {
