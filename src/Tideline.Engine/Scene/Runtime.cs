@@ -52,18 +52,13 @@ public sealed class Runtime
     /// <summary>Replaces the current runtime (the flow's own where it has one, else the process's) with an empty one owned by the calling thread.</summary>
     public static Runtime Reset(IClock? clock = null)
     {
-        var fresh = new Runtime(clock ?? new SystemClock());
         if (s_context.Value is { } own)
         {
             own.Value?.Abandon();
-            own.Value = fresh;
+            return own.Value = new Runtime(clock ?? new SystemClock());
         }
-        else
-        {
-            s_process?.Abandon();
-            s_process = fresh;
-        }
-        return fresh;
+        s_process?.Abandon();
+        return s_process = new Runtime(clock ?? new SystemClock());
     }
 
     /// <summary>
