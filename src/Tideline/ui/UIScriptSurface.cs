@@ -14,6 +14,8 @@ internal static class UIScriptSurface
             typeof(EventTrigger), typeof(UIEventListener), typeof(EventShieldFilter), typeof(CastFilter), typeof(GuideMatType),
             typeof(ClickPass), typeof(InfinityGridLayoutGroup), typeof(UObejctRefrence), typeof(LuaTableBehaviour),
             typeof(Button), typeof(Toggle), typeof(InputField), typeof(Scrollbar), typeof(ScrollRect), typeof(CanvasGroup),
+            // The widgets' events, so that scripts add and remove listeners themselves.
+            typeof(ListenerList), typeof(ListenerList<bool>), typeof(ListenerList<float>), typeof(ListenerList<string>), typeof(ListenerList<System.Numerics.Vector2>),
             typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData), typeof(RaycastResult),
         ],
         Managers: [],
