@@ -9,7 +9,7 @@ namespace Tideline.Tests.UI;
 public sealed class UIGameObjectPoolTests : IDisposable
 {
     readonly UIFixture _ui = new();
-    readonly Template _coin = new("coin", new ObjectData { Name = "coin" });
+    readonly Template _coin = new("coin", new SceneObjectData { Name = "coin" });
 
     public void Dispose() => _ui.Dispose();
 
@@ -20,7 +20,7 @@ public sealed class UIGameObjectPoolTests : IDisposable
     {
         var pool = UIGameObjectPool.Instance;
         pool.RegisturePrefab("fly", _coin);
-        pool.RegisturePrefab("fly", new Template("other", new ObjectData { Name = "other" }));
+        pool.RegisturePrefab("fly", new Template("other", new SceneObjectData { Name = "other" }));
         Assert.False(pool.ContainsPool("fly"));
 
         var first = pool.SpawnAObject("fly")!;

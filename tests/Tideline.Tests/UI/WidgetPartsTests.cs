@@ -171,7 +171,7 @@ public sealed class WidgetPartsTests : IDisposable
         using var log = EngineLog.Capture();
         Assert.Null(holder.GetObject(0));
         Assert.True(log.Contains("UObejctRefrence objectList is null: Holder"));
-        holder.objectList = [new Template("cell", new ObjectData { Name = "cell" })];
+        holder.objectList = [new Template("cell", new SceneObjectData { Name = "cell" })];
         Assert.Null(holder.CreateAndInitGameObject(1));
         Assert.True(log.Contains("UObejctRefrence CreateInstance out of bound: Holder length:1 idx:1"));
         var copy = holder.CreateAndInitGameObject(0)!;
