@@ -129,4 +129,45 @@ public sealed class RecyclingGridTests : IDisposable
         Assert.Equal("20:Cell0 21:Cell1", Fills("many"));
         Assert.Equal("11111111111111111100", Shown(longList));
     }
+
+    [Fact]
+    public void A_horizontal_grid_moves_a_whole_column_each_cell_staying_in_its_row()
+    {
+        var view = _ui.Box("Strip", 100, 100, 170, 170);
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = new SceneObject("StripContent", rect: true);
+        content.Transform.SetParent(view.Transform, false);
+        var rect = content.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0, 1);
+        // Four columns of 50 with 10 between: 230 wide in a 170-wide view.
+        rect.SizeDelta = new Vector2(60, 0);
+        scroll.Content = rect;
+        scroll.Vertical = false;
+        var layout = content.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(50, 50);
+        layout.Spacing = new Vector2(10, 10);
+        layout.StartAxis = GridAxis.Vertical;
+        layout.Constraint = GridConstraint.FixedRowCount;
+        layout.ConstraintCount = 3;
+        for (int i = 0; i < 12; i++) _ui.Box("Cell" + i, 0, 0, 50, 50, content);
+        var grid = content.AddComponent<InfinityGridLayoutGroup>();
+        grid.minAmount = 12;
+        grid.amount = 100;
+        var filled = new List<string>();
+        grid.updateChildrenCallback = (index, cell) => filled.Add($"{index}:{cell.Name}");
+        _ui.Step(10);
+        var before = grid.children.Take(3).Select(c => c.AnchoredPosition).ToList();
+        float lastX = grid.children[^1].AnchoredPosition.X;
+        filled.Clear();
+
+        rect.AnchoredPosition = new Vector2(-61, 0);
+        grid.ScrollCallback(default);
+        Assert.Equal(["12:Cell0", "13:Cell1", "14:Cell2"], filled);
+        var moved = grid.children.TakeLast(3).ToList();
+        Assert.Equal(before.Select(p => p.Y), moved.Select(c => c.AnchoredPosition.Y));
+        Assert.All(moved, c => Assert.Equal(lastX + 60, c.AnchoredPosition.X, 0.01f));
+        Assert.Equal(290, rect.Rect.Width, 0.01f);
+    }
 }
