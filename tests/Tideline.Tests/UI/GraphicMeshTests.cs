@@ -9,7 +9,7 @@ namespace Tideline.Tests.UI;
 /// </summary>
 public sealed class GraphicMeshTests : IDisposable
 {
-    readonly UIFixture _ui = new();
+    readonly UIFixture _ui = UIFixture.EngineOnly();
 
     public void Dispose() => _ui.Dispose();
 

@@ -5,7 +5,7 @@ namespace Tideline.Tests.UI;
 
 public sealed class RaycastTests : IDisposable
 {
-    readonly UIFixture _ui = new();
+    readonly UIFixture _ui = UIFixture.EngineOnly();
 
     public void Dispose() => _ui.Dispose();
 

@@ -8,7 +8,7 @@ namespace Tideline.Tests.Update;
 
 public sealed class RemoteContentTests : IDisposable
 {
-    readonly ServedContent _served = new();
+    readonly ServedContent _served = ServedContent.EngineOnly();
 
     public void Dispose() => _served.Dispose();
 
