@@ -4,6 +4,10 @@ namespace CoreBase;
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
 public class SceneWorldUnitMgr : Manager { }
+<<<<<<< HEAD
 public class DoTweenCompineAnimMgr : Manager { }
+=======
+public class PhysicsMgr : Manager { }
+public class CameraMgr : Manager { }
+>>>>>>> effects
 public class UIEffectManager : Manager { }
-public class LocalisationManager : Manager { }

@@ -118,9 +118,18 @@ public class Button : Selectable, IOnPointerClick, IOnSubmit
 public sealed class Toggle : Selectable, IOnPointerClick, IOnSubmit
 {
     bool _isOn;
+    Graphic? _graphic;
 
     /// <summary>Shown while on, hidden while off.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public ListenerList<bool> OnValueChanged { get; } = new();
 
@@ -138,7 +147,7 @@ public sealed class Toggle : Selectable, IOnPointerClick, IOnSubmit
 
     void ShowGraphic()
     {
-        if (Graphic is not null && !EngineObject.IsUnset(Graphic)) Graphic.Enabled = _isOn;
+        if (_graphic is not null && !EngineObject.IsUnset(_graphic)) _graphic.Enabled = _isOn;
     }
 
     protected override void OnCreated()
