@@ -4,10 +4,4 @@ namespace CoreBase;
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
 public class SceneWorldUnitMgr : Manager { }
-<<<<<<< HEAD
-public class DoTweenCompineAnimMgr : Manager { }
-=======
-public class PhysicsMgr : Manager { }
-public class CameraMgr : Manager { }
->>>>>>> effects
 public class UIEffectManager : Manager { }

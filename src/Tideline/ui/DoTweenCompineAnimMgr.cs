@@ -11,7 +11,7 @@ namespace CoreBase;
 /// Every tween call returns the tween's handle (a boxed <see cref="Tween"/>: nullable values cannot
 /// cross to scripts), or null, creating nothing, for a missing object.
 /// </summary>
-public class DoTweenCompineAnimMgr : Manager
+public class DoTweenCompineAnimMgr : Manager, Control.IDragQuery
 {
     const int ShakeVibrato = 10;
     const float ShakeRandomness = 90f;
