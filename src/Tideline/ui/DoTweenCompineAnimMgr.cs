@@ -19,14 +19,10 @@ public class DoTweenCompineAnimMgr : Manager, Control.IDragQuery
     const float PunchElasticity = 0.1f;
     // The engine's vector equality: a start below this length counts as none.
     const float ZeroLengthSquared = 1e-5f * 1e-5f;
-    const string UiRoot = "Canvas";
 
     LuaFunction? m_dragcallbackFunc;
     bool m_dragAnswerReported;
-    GraphicRaycaster? globalGPRC;
-    EventSystem? globalEvent;
-    PointerEventData? _pointer;
-    readonly List<RaycastResult> _hits = new();
+    readonly CanvasPointerTest _ui = new(nameof(DoTweenCompineAnimMgr), wholeTree: true);
 
     public object? DoMove(SceneObject? obj, Vector3 to, float dur, bool isLocal, Action? OnStart, Action? OnComplete, int ease) =>
         IsUnset(obj) ? null : Play(Tweens.Move(obj!.Transform, to, dur, isLocal), ease, OnStart, OnComplete);
@@ -217,25 +213,11 @@ public class DoTweenCompineAnimMgr : Manager, Control.IDragQuery
 
     // ---- UI under a screen point, and colliders --------------------------------------------------------
 
-    /// <summary>Whether any graphic raycaster of "Canvas" (its own or its running children's) hits UI at (x, y) of <paramref name="pos"/>.</summary>
-    public bool CheckUiRaycastObjects(Vector3 pos)
-    {
-        if (IsUnset(globalGPRC))
-        {
-            globalGPRC = Runtime.Current.Find(UiRoot)?.GetComponent<GraphicRaycaster>()
-                ?? throw new InvalidOperationException("CheckUiRaycastObjects: there is no \"Canvas\" with a graphic raycaster");
-            globalEvent = Runtime.Current.Events;
-            _pointer = new PointerEventData(globalEvent);
-        }
-        _pointer!.Position = _pointer.PressPosition = new Vector2(pos.X, pos.Y);
-        _hits.Clear();
-        foreach (var raycaster in globalGPRC!.SceneObject.GetComponentsInChildren<GraphicRaycaster>())
-        {
-            raycaster.Raycast(_pointer, _hits);
-            if (_hits.Count > 0) return true;
-        }
-        return false;
-    }
+    /// <summary>
+    /// Whether any graphic raycaster of "Canvas" (its own or its running children's) hits UI at (x, y) of
+    /// <paramref name="pos"/>. Without "Canvas" or "EventSystem" nothing counts as UI, and the log says so once.
+    /// </summary>
+    public bool CheckUiRaycastObjects(Vector3 pos) => _ui.IsOverUI(new Vector2(pos.X, pos.Y));
 
     /// <summary>Switches the object's box collider; fails when it has none.</summary>
     public void SetCheckObj(SceneObject obj, bool active)

@@ -167,6 +167,8 @@ public sealed class DoTweenCompineAnimMgrUiTests : IDisposable
     readonly UIFixture _ui = new();
     readonly DoTweenCompineAnimMgr _manager = new SceneObject("GameManager").AddComponent<DoTweenCompineAnimMgr>();
 
+    public DoTweenCompineAnimMgrUiTests() => new SceneObject("EventSystem");
+
     public void Dispose() => _ui.Dispose();
 
     [Fact]
@@ -190,10 +192,14 @@ public sealed class DoTweenCompineAnimMgrUiTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_ui_root_the_hit_test_fails_to_its_caller()
+    public void Without_a_ui_root_nothing_counts_as_ui_and_the_log_says_so_once()
     {
+        _ui.Box("Panel", 0, 0, 100, 100);
         EngineObject.DestroyImmediate(_ui.CanvasObject);
-        Assert.Throws<InvalidOperationException>(() => _manager.CheckUiRaycastObjects(Vector3.Zero));
+        using var log = EngineLog.Capture();
+        Assert.False(_manager.CheckUiRaycastObjects(new Vector3(50, 50, 0)));
+        Assert.False(_manager.CheckUiRaycastObjects(new Vector3(50, 50, 0)));
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.StartsWith("DoTweenCompineAnimMgr: no \"Canvas\"", StringComparison.Ordinal));
     }
 
     [Fact]
