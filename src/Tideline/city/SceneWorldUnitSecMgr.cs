@@ -66,7 +66,7 @@ public class SceneWorldUnitSecMgr : ManagerBase.ManagerBase<SceneWorldUnitSecMgr
     /// another cell. A land position registered again with the side <see cref="BeachSideWhereType.None"/>
     /// makes the cell listed under it land.
     /// </summary>
-    public void SetUnitDataEach(Vector3 worldPos, int index, Component? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
+    public void SetUnitDataEach(Vector3 worldPos, int index, SceneCapsule? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
     {
         var cells = m_unitDataEaches!;
         if (!GetCheckIncludeWorldUnit(worldPos))
