@@ -62,6 +62,8 @@ public sealed class Runtime
     public Layers Layers { get; } = new();
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
+    public PointerEvents PointerEvents { get; } = new();
+    public RandomSource Random { get; } = new();
     public RenderPipeline Rendering { get; } = new();
     public ImmediateGui Gui { get; } = new();
     /// <summary>Lines drawn in the world for this frame only.</summary>
@@ -343,6 +345,7 @@ public sealed class Runtime
         {
             t.FixedTime += t.FixedDeltaTime;
             _fixed.Run(this, static c => c.CallFixedStep());
+            Physics.Step(t.FixedDeltaTime);
             Routines.RunPhase(Routine.WaitKind.FixedStep);
         }
         if (t.FixedTime + t.FixedDeltaTime <= t.GameTime) t.FixedTime = t.GameTime;
@@ -352,6 +355,7 @@ public sealed class Runtime
         WebRequests.Publish();
         RunEngineUpdate();
         Events.Process(Input, t.UnscaledTime);
+        PointerEvents.Run(Input);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
