@@ -31,6 +31,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         _focused = Raylib.IsWindowFocused();
         _minimised = Raylib.IsWindowMinimized();
         _passes = StandardPasses(_fonts, _textures);
+        Runtime.Current.FontMetrics = _fonts;
     }
 
     /// <summary>The frame's stages in drawing order; later stages register themselves around these by name.</summary>
@@ -58,6 +59,8 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
     {
         if (Raylib.WindowShouldClose()) AppHost.Quit(0);
         ForwardWindowState(runtime);
+        // Text lays out with the glyphs the window draws.
+        runtime.FontMetrics = _fonts;
         ScreenInfo.Width = Raylib.GetScreenWidth();
         ScreenInfo.Height = Raylib.GetScreenHeight();
         // Input gathered by the last frame's end of drawing: a press shows in the next frame.

@@ -11,7 +11,6 @@ local clicks = 0
 
 local function pressed()
   if not PointerInput.PressedThisFrame or Util.IsNull(button) then return false end
-  canvas:UpdateRootRect()
   local scale = canvas.PixelScale
   local point = PointerInput.Position
   local x, y = point.x / scale, point.y / scale

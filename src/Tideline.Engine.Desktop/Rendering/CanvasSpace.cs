@@ -13,6 +13,8 @@ internal readonly record struct CanvasSpace(float Scale, int ScreenHeight)
         return new(topLeft.X, topLeft.Y, rect.Width * Scale, rect.Height * Scale);
     }
 
+    public Vector2 ToWindow(Vector2 canvasPoint) => DrawSpace.ToWindow(canvasPoint * Scale, ScreenHeight);
+
     /// <summary>A window pixel as a screen point with the canvases' bottom-left origin.</summary>
     public static Vector2 FromWindow(Vector2 windowPixel, int screenHeight) => DrawSpace.FromWindow(windowPixel, screenHeight);
 }

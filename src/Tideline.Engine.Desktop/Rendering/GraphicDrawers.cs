@@ -3,45 +3,112 @@ using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
 
-/// <summary>A filled rectangle, or its texture stretched over the rectangle and tinted by its colour.</summary>
-internal sealed class ImageDrawer(TextureLibrary textures) : IGraphicDrawer
+/// <summary>
+/// Sends a graphic's mesh to the batch: each vertex from the graphic's local space through the canvas
+/// to window pixels, its colour multiplied by the graphic's tint (its state, faded by the canvas groups above), its texture coordinate mapped into
+/// the source rectangle of the texture (pixels from the top left). Triangles go as quads with the last
+/// corner twice: the batch keeps a texture set before it only for quads.
+/// </summary>
+internal static class MeshPainter
 {
-    public void Draw(Graphic graphic, Rectangle screenRect, CanvasSpace space)
+    const int TrianglesPerBatchCheck = 1000;
+
+    public static void Draw(VertexBuffer mesh, Matrix3x2 toCanvas, CanvasSpace space, Color tint, Texture2D? texture, Rectangle source)
     {
-        var image = (ImageGraphic)graphic;
-        var tint = image.Color.ToRaylib();
-        if (image.Texture.Length > 0 && textures.Get(image.Texture) is { } texture)
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), screenRect, Vector2.Zero, 0f, tint);
-        else
-            Raylib.DrawRectangleRec(screenRect, tint);
+        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        float width = texture?.Width ?? 1, height = texture?.Height ?? 1;
+        Rlgl.SetTexture(id);
+        for (int first = 0; first < mesh.IndexCount; first += 3 * TrianglesPerBatchCheck)
+        {
+            int end = Math.Min(mesh.IndexCount, first + 3 * TrianglesPerBatchCheck);
+            Rlgl.CheckRenderBatchLimit((end - first) / 3 * 4);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int i = first; i < end; i++)
+            {
+                var v = mesh.GetVertex(mesh.GetIndex(i));
+                Colour(v.Color, tint);
+                if (texture is null) Rlgl.TexCoord2f(0, 0);
+                else Rlgl.TexCoord2f((source.X + v.UV.X * source.Width) / width, (source.Y + (1 - v.UV.Y) * source.Height) / height);
+                var p = space.ToWindow(Vector2.Transform(v.Position, toCanvas));
+                Rlgl.Vertex2f(p.X, p.Y);
+                if (i % 3 == 2) Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    public static void Colour(Color color, Color tint)
+    {
+        var c = (color * tint).ToRaylib();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
     }
 }
 
-/// <summary>Text in its font, size and colour, each line placed in the rectangle by the alignment.</summary>
+/// <summary>Any graphic without a drawer of its own: its mesh in its colours.</summary>
+internal sealed class MeshDrawer : IGraphicDrawer
+{
+    public void Draw(Graphic graphic, CanvasSpace space, Color tint) =>
+        MeshPainter.Draw(graphic.Mesh, graphic.Rect!.LocalToCanvasMatrix, space, tint, null, default);
+}
+
+/// <summary>An image: its sprite's rectangle of the atlas, or its whole texture, or a plain colour.</summary>
+internal sealed class ImageDrawer(TextureLibrary textures) : IGraphicDrawer
+{
+    public void Draw(Graphic graphic, CanvasSpace space, Color tint)
+    {
+        var image = (ImageGraphic)graphic;
+        Texture2D? texture = null;
+        Rectangle source = default;
+        if (image.Sprite is { } sprite && textures.Get(sprite.Texture) is { } atlas)
+        {
+            texture = atlas;
+            source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        }
+        else if (image.Texture.Length > 0 && textures.Get(image.Texture) is { } whole)
+        {
+            texture = whole;
+            source = new Rectangle(0, 0, whole.Width, whole.Height);
+        }
+        MeshPainter.Draw(image.Mesh, image.Rect!.LocalToCanvasMatrix, space, tint, texture, source);
+    }
+}
+
+/// <summary>
+/// Text: each glyph quad of the mesh drawn from the glyph's place on its font's atlas. The corners
+/// are whole window pixels, so a glyph's texels land one to one on the screen and stay sharp.
+/// </summary>
 internal sealed class TextDrawer(FontLibrary fonts) : IGraphicDrawer
 {
-    public void Draw(Graphic graphic, Rectangle screenRect, CanvasSpace space)
+    public void Draw(Graphic graphic, CanvasSpace space, Color tint)
     {
         var label = (TextGraphic)graphic;
-        if (label.Text.Length == 0) return;
-        int size = Math.Max(1, (int)MathF.Round(label.FontSize * space.Scale));
-        var font = fonts.Get(label.Font, size, label.Text);
-        // The built-in font is a small bitmap font that needs the extra spacing it is drawn with elsewhere.
-        float spacing = font.IsDefault ? size / 10f : 0f;
-        var color = label.Color.ToRaylib();
-
-        // Alignments run upper-left to lower-right: column and row each at 0, 1/2 or 1 of the free space.
-        float alignX = (int)label.Alignment % 3 / 2f;
-        float alignY = (int)label.Alignment / 3 / 2f;
-        var lines = label.Text.Split('\n');
-        float top = screenRect.Y + (screenRect.Height - lines.Length * size) * alignY;
-        for (int i = 0; i < lines.Length; i++)
+        var mesh = label.Mesh;
+        var glyphs = label.Glyphs;
+        var toCanvas = label.Rect!.LocalToCanvasMatrix;
+        for (int g = 0; g < glyphs.Count && 4 * g + 3 < mesh.VertexCount; g++)
         {
-            var line = lines[i].TrimEnd('\r');
-            float width = Raylib.MeasureTextEx(font.Font, line, size, spacing).X;
-            float left = screenRect.X + (screenRect.Width - width) * alignX;
-            // Whole pixels keep glyphs sharp.
-            Raylib.DrawTextEx(font.Font, line, new Vector2(MathF.Round(left), MathF.Round(top + i * size)), size, spacing, color);
+            var glyph = glyphs[g];
+            var source = fonts.Source(label.Font, glyph.PixelSize, glyph.CodePoint);
+            Rlgl.SetTexture(source.Texture.Id);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int corner = 0; corner < 4; corner++)
+                Corner(mesh.GetVertex(4 * g + corner), corner, source, toCanvas, space, tint);
+            Rlgl.End();
         }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Corners go bottom left, top left, top right, bottom right, as the mesh builds them.</summary>
+    static void Corner(UIVertex v, int corner, GlyphSource source, Matrix3x2 toCanvas, CanvasSpace space, Color tint)
+    {
+        var rect = source.Rect;
+        float u = corner is 2 or 3 ? rect.X + rect.Width : rect.X;
+        float t = corner is 1 or 2 ? rect.Y : rect.Y + rect.Height;
+        MeshPainter.Colour(v.Color, tint);
+        Rlgl.TexCoord2f(u / source.Texture.Width, t / source.Texture.Height);
+        var p = space.ToWindow(Vector2.Transform(v.Position, toCanvas));
+        Rlgl.Vertex2f(MathF.Round(p.X), MathF.Round(p.Y));
     }
 }

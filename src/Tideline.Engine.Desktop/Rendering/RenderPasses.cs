@@ -8,10 +8,10 @@ internal interface IRenderPass
     void Render(Runtime runtime);
 }
 
-/// <summary>Draws one kind of graphic into its rectangle in window pixels.</summary>
+/// <summary>Draws one kind of graphic, its mesh placed by its rectangle, its colours multiplied by <paramref name="tint"/>.</summary>
 internal interface IGraphicDrawer
 {
-    void Draw(Graphic graphic, Rectangle screenRect, CanvasSpace space);
+    void Draw(Graphic graphic, CanvasSpace space, Color tint);
 }
 
 /// <summary>The cameras' stage: clears with the main camera's background (black without one).</summary>
@@ -22,28 +22,83 @@ internal sealed class CameraPass : IRenderPass
 }
 
 /// <summary>
-/// The UI stage: every running canvas by sorting order, then scene order, each walked depth-first
-/// over its active objects. A canvas nested in another is drawn in its own turn, not its parent's.
+/// The UI stage: every running canvas by sorting order, then scene order, each drawing its graphics in
+/// its own order (see <see cref="Canvas.CollectGraphics"/>). A graphic under a rectangle mask is drawn
+/// through a scissor of the masks' overlap; one faded out by its canvas groups is skipped.
 /// </summary>
 internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawers) : IRenderPass
 {
+    readonly List<Canvas> _canvases = new();
+    readonly List<Graphic> _graphics = new();
+    readonly IGraphicDrawer _meshDrawer = new MeshDrawer();
+    RectF? _scissor;
+
     public void Render(Runtime runtime)
     {
+        _canvases.Clear();
         // From the roots, not a find: objects hidden from finds are still drawn.
-        var canvases = runtime.Roots.SelectMany(root => root.SceneObject.GetComponentsInChildren<Canvas>(includeInactive: true)).ToList();
-        foreach (var canvas in canvases) canvas.UpdateRootRect();
-        foreach (var canvas in canvases.Where(c => c.IsRunning).OrderBy(c => c.SortingOrder))
-            DrawTree(canvas.Transform, new CanvasSpace(canvas.PixelScale, ScreenInfo.Height));
+        var roots = runtime.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i], _canvases);
+        SortByOrder(_canvases);
+        // A turned or flipped graphic shows its back; the batch is drawn under the culling it was queued with.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in _canvases) DrawCanvas(canvas);
+        SetScissor(null, default);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _canvases.Clear();
     }
 
-    void DrawTree(Transform node, CanvasSpace space)
+    static void CollectCanvases(Transform node, List<Canvas> into)
     {
-        foreach (var component in node.SceneObject.Components)
-            if (component is Graphic { IsRunning: true, Rect: { } rect } graphic
-                && drawers.TryGetValue(graphic.GetType(), out var drawer))
-                drawer.Draw(graphic, space.ToScreen(rect.CanvasRect), space);
-        foreach (var child in node.Children)
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<Canvas>() is null)
-                DrawTree(child, space);
+        if (node.SceneObject.GetComponent<Canvas>() is { IsRunning: true } canvas) into.Add(canvas);
+        for (int i = 0; i < node.ChildCount; i++) CollectCanvases(node.GetChild(i), into);
+    }
+
+    /// <summary>Stable: canvases of one order keep the scene's order.</summary>
+    static void SortByOrder(List<Canvas> canvases)
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortingOrder > c.SortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    void DrawCanvas(Canvas canvas)
+    {
+        var space = new CanvasSpace(canvas.PixelScale, ScreenInfo.Height);
+        canvas.CollectGraphics(_graphics);
+        foreach (var graphic in _graphics)
+        {
+            if (graphic.Rect is null) continue;
+            var tint = graphic.DrawTint;
+            if (tint.A <= 0) continue;
+            SetScissor(RectMask.TryGetClip(graphic.Transform, out var clip) ? clip : null, space);
+            var drawer = drawers.GetValueOrDefault(graphic.GetType(), _meshDrawer);
+            drawer.Draw(graphic, space, tint);
+        }
+        _graphics.Clear();
+    }
+
+    void SetScissor(RectF? clip, CanvasSpace space)
+    {
+        if (clip == _scissor) return;
+        _scissor = clip;
+        if (clip is not { } area)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        var window = space.ToScreen(area);
+        int left = (int)MathF.Round(window.X), top = (int)MathF.Round(window.Y);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Round(window.X + window.Width) - left), Math.Max(0, (int)MathF.Round(window.Y + window.Height) - top));
     }
 }

@@ -1,71 +1,109 @@
-using System.Text;
 using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
 
-/// <summary>A font ready to draw: one this library built, or Raylib's built-in one.</summary>
-internal readonly record struct TextFont(Font Font, bool IsDefault);
+/// <summary>Where a glyph is drawn from: a texture and the glyph's rectangle on it, in pixels.</summary>
+internal readonly record struct GlyphSource(Texture2D Texture, Rectangle Rect);
 
 /// <summary>
-/// Fonts by built-in name and pixel size. Each holds exactly the code points its texts have needed
-/// so far, every glyph taken from the first face of the font that has it; a text with code points
-/// the font lacks rebuilds that font with the union, so a font is built again only when it grows.
+/// Glyphs by built-in font name and pixel size, rasterised one at a time the first time a text needs
+/// them, each from the first face of the font that has it, and added to that size's atlas. Text lays
+/// out with these glyphs' own sizes, so what is measured is what is drawn. A font that is missing or
+/// has no usable face draws with Raylib's built-in one.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed class FontLibrary : IFontMetrics, IDisposable
 {
-    const int GlyphPadding = 4;
     // Raylib draws '?' for a character that no face has.
     const int StandIn = '?';
 
     readonly Dictionary<string, IReadOnlyList<FontFace>> _facesByFont = new();
     readonly Dictionary<string, FontFace?> _faceFiles = new();
-    readonly Dictionary<(string Name, int Size), BuiltFont> _fonts = new();
+    readonly Dictionary<(string Name, int Size), SizedFont> _fonts = new();
 
-    sealed class BuiltFont
+    sealed class SizedFont
     {
-        public readonly HashSet<int> CodePoints = new() { StandIn };
-        public Font Font;
-        public bool Loaded;
+        public readonly GlyphAtlas Atlas = new();
+        public readonly Dictionary<int, (GlyphMetrics Metrics, Rectangle Rect)> Glyphs = new();
     }
 
-    static TextFont Default => new(Raylib.GetFontDefault(), true);
+    public GlyphMetrics GetGlyph(string font, int pixelSize, int codePoint) => Find(font, pixelSize, codePoint).Metrics;
 
-    /// <summary>The font to draw <paramref name="text"/> with; built or extended when the text needs it.</summary>
-    public TextFont Get(string fontName, int pixelSize, string text)
+    /// <summary>The texture and rectangle to draw a glyph laid out with <see cref="GetGlyph"/>.</summary>
+    public GlyphSource Source(string font, int pixelSize, int codePoint)
     {
-        if (fontName.Length == 0) return Default;
-        var faces = FacesOf(fontName);
-        if (faces.Count == 0) return Default;
-        if (!_fonts.TryGetValue((fontName, pixelSize), out var built))
+        var (_, rect, sized) = Find(font, pixelSize, codePoint);
+        return new GlyphSource(sized?.Atlas.Texture ?? Raylib.GetFontDefault().Texture, rect);
+    }
+
+    (GlyphMetrics Metrics, Rectangle Rect, SizedFont? Font) Find(string fontName, int pixelSize, int codePoint)
+    {
+        var faces = fontName.Length == 0 ? [] : FacesOf(fontName);
+        if (faces.Count == 0) return DefaultGlyph(pixelSize, codePoint);
+        if (!_fonts.TryGetValue((fontName, pixelSize), out var sized))
         {
-            built = new BuiltFont();
-            _fonts.Add((fontName, pixelSize), built);
+            sized = new SizedFont();
+            _fonts.Add((fontName, pixelSize), sized);
+            EngineLog.Info($"Font \"{fontName}\" opened at {pixelSize} px");
         }
-        if (AddCodePoints(built.CodePoints, text) || !built.Loaded)
+        if (sized.Glyphs.TryGetValue(codePoint, out var known)) return (known.Metrics, known.Rect, sized);
+        var added = Rasterise(fontName, faces, pixelSize, codePoint, sized);
+        sized.Glyphs[codePoint] = added;
+        return (added.Metrics, added.Rect, sized);
+    }
+
+    unsafe (GlyphMetrics Metrics, Rectangle Rect) Rasterise(string fontName, IReadOnlyList<FontFace> faces, int size, int codePoint, SizedFont sized)
+    {
+        var face = FaceFor(faces, codePoint);
+        if (face is null)
         {
-            Unload(built);
-            built.Font = Build(fontName, faces, pixelSize, built.CodePoints);
-            built.Loaded = true;
+            if (codePoint == StandIn) return default;
+            var standIn = Find(fontName, size, StandIn);
+            return (standIn.Metrics, standIn.Rect);
         }
-        return built.Font.GlyphCount > 0 ? new TextFont(built.Font, false) : Default;
+        GlyphInfo* glyph;
+        int cp = codePoint;
+        fixed (byte* data = face.Data)
+            glyph = Raylib.LoadFontData(data, face.Data.Length, size, &cp, 1, FontType.Default);
+        if (glyph == null)
+        {
+            EngineLog.Error($"Font face \"{face.Path}\" could not rasterise U+{codePoint:X4} for \"{fontName}\"");
+            return default;
+        }
+        try
+        {
+            var image = glyph->Image;
+            if (!sized.Atlas.TryAdd(image, out var rect))
+            {
+                EngineLog.Error($"Font \"{fontName}\" at {size} px has no room left for U+{codePoint:X4}");
+                return default;
+            }
+            float advance = glyph->AdvanceX != 0 ? glyph->AdvanceX : image.Width;
+            return (new GlyphMetrics(advance, glyph->OffsetX, glyph->OffsetY, image.Width, image.Height), rect);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyph, 1);
+        }
     }
 
-    /// <summary>Gives each code point to the first face that has its glyph; one that none has is left out.</summary>
-    internal static List<int>[] AssignToFaces(IReadOnlyList<FontFace> faces, IEnumerable<int> codePoints)
+    /// <summary>Raylib's built-in bitmap font, scaled, with the extra spacing it is drawn with elsewhere.</summary>
+    static unsafe (GlyphMetrics, Rectangle, SizedFont?) DefaultGlyph(int pixelSize, int codePoint)
     {
-        var perFace = faces.Select(_ => new List<int>()).ToArray();
-        foreach (int cp in codePoints)
-            for (int f = 0; f < faces.Count; f++)
-                if (faces[f].HasGlyph(cp)) { perFace[f].Add(cp); break; }
-        return perFace;
+        var font = Raylib.GetFontDefault();
+        int index = Raylib.GetGlyphIndex(font, codePoint);
+        var info = font.Glyphs[index];
+        var rect = font.Recs[index];
+        float scale = pixelSize / (float)font.BaseSize;
+        float advance = (info.AdvanceX != 0 ? info.AdvanceX : rect.Width) * scale + pixelSize / 10f;
+        return (new GlyphMetrics(advance, info.OffsetX * scale, info.OffsetY * scale, rect.Width * scale, rect.Height * scale), rect, null);
     }
 
-    static bool AddCodePoints(HashSet<int> into, string text)
+    /// <summary>The first face of a font that has the glyph, or null when none has it.</summary>
+    internal static FontFace? FaceFor(IReadOnlyList<FontFace> faces, int codePoint)
     {
-        bool grew = false;
-        foreach (var rune in text.EnumerateRunes())
-            if (!Rune.IsControl(rune)) grew |= into.Add(rune.Value);
-        return grew;
+        for (int f = 0; f < faces.Count; f++)
+            if (faces[f].HasGlyph(codePoint)) return faces[f];
+        return null;
     }
 
     IReadOnlyList<FontFace> FacesOf(string fontName)
@@ -107,62 +145,9 @@ internal sealed class FontLibrary : IDisposable
         return face;
     }
 
-    /// <summary>Rasterises each face's share of the code points and packs all glyphs into one atlas.</summary>
-    static unsafe Font Build(string fontName, IReadOnlyList<FontFace> faces, int size, HashSet<int> codePoints)
-    {
-        var perFace = AssignToFaces(faces, codePoints);
-        int total = perFace.Sum(p => p.Count);
-        if (total == 0) return default;
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int count = 0;
-        for (int f = 0; f < faces.Count; f++)
-        {
-            var share = perFace[f].ToArray();
-            if (share.Length == 0) continue;
-            GlyphInfo* loaded;
-            fixed (byte* data = faces[f].Data)
-            fixed (int* cps = share)
-                loaded = Raylib.LoadFontData(data, faces[f].Data.Length, size, cps, share.Length, FontType.Default);
-            if (loaded == null)
-            {
-                EngineLog.Error($"Font face \"{faces[f].Path}\" could not be rasterised for \"{fontName}\"");
-                continue;
-            }
-            long bytes = (long)share.Length * sizeof(GlyphInfo);
-            Buffer.MemoryCopy(loaded, glyphs + count, bytes, bytes);
-            count += share.Length;
-            // Only the array is freed: the glyph images now belong to the merged array.
-            Raylib.MemFree(loaded);
-        }
-        if (count == 0)
-        {
-            Raylib.MemFree(glyphs);
-            return default;
-        }
-        var atlas = GlyphAtlas.Pack(glyphs, count, GlyphPadding, out var recs);
-        var font = new Font
-        {
-            BaseSize = size,
-            GlyphCount = count,
-            GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(atlas);
-        EngineLog.Info($"Font \"{fontName}\" built at {size} px with {count} glyphs");
-        return font;
-    }
-
     public void Dispose()
     {
-        foreach (var built in _fonts.Values) Unload(built);
+        foreach (var sized in _fonts.Values) sized.Atlas.Dispose();
         _fonts.Clear();
-    }
-
-    static void Unload(BuiltFont built)
-    {
-        if (built.Loaded && built.Font.GlyphCount > 0) Raylib.UnloadFont(built.Font);
-        built.Loaded = false;
     }
 }

@@ -3,70 +3,112 @@ using Raylib_cs;
 namespace Tideline.Engine.Desktop;
 
 /// <summary>
-/// Packs rasterised glyphs into one image in rows. Raylib's own packer can size the image shorter
-/// than a single row for a few glyphs at a large size and then writes past its end, so the atlas
-/// is sized here from the rows the glyphs really fill.
+/// One texture that glyphs are added to as they are first needed, packed in rows. Added glyphs are
+/// copied into a kept image and the changed rows uploaded once before the glyphs are drawn; a full
+/// atlas doubles its height, keeping every glyph where it was, so nothing is rasterised again.
 /// </summary>
-internal static unsafe class GlyphAtlas
+internal sealed unsafe class GlyphAtlas : IDisposable
 {
-    /// <summary>
-    /// A white image whose alpha is the glyph coverage, and each glyph's rectangle in it (allocated
-    /// with Raylib's allocator, as a font owns it). Every glyph has <paramref name="padding"/> clear pixels around it.
-    /// </summary>
-    public static Image Pack(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs)
+    const int Padding = 2;
+    public const int Width = 1024;
+    const int FirstHeight = 128;
+    const int MaxHeight = 8192;
+
+    // Gray-alpha pixels: white, with the glyph's coverage as alpha.
+    byte[] _pixels;
+    int _height;
+    int _x = Padding, _y = Padding, _rowHeight;
+    int _dirtyTop = int.MaxValue, _dirtyBottom = -1;
+    Texture2D _texture;
+    bool _uploaded;
+
+    public GlyphAtlas()
     {
-        int width = AtlasWidth(glyphs, count, padding);
-        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        int x = padding, y = padding, rowHeight = 0;
-        for (int i = 0; i < count; i++)
+        _height = FirstHeight;
+        _pixels = Blank(Width * _height);
+    }
+
+    public int Height => _height;
+
+    static byte[] Blank(int pixels)
+    {
+        var data = new byte[pixels * 2];
+        for (int p = 0; p < pixels; p++) data[2 * p] = 255;
+        return data;
+    }
+
+    /// <summary>Places a rasterised glyph (8-bit coverage); false when the atlas cannot grow to hold it.</summary>
+    public bool TryAdd(Image glyph, out Rectangle rect)
+    {
+        rect = default;
+        int w = glyph.Width, h = glyph.Height;
+        if (w + 2 * Padding > Width) return false;
+        if (_x + w + Padding > Width)
         {
-            var image = glyphs[i].Image;
-            if (x + image.Width + padding > width)
+            _x = Padding;
+            _y += _rowHeight + 2 * Padding;
+            _rowHeight = 0;
+        }
+        while (_y + h + Padding > _height)
+            if (!Grow()) return false;
+        rect = new Rectangle(_x, _y, w, h);
+        if (glyph.Data != null && glyph.Format == PixelFormat.UncompressedGrayscale)
+        {
+            var coverage = (byte*)glyph.Data;
+            for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                    _pixels[2 * ((_y + row) * Width + _x + col) + 1] = coverage[row * w + col];
+        }
+        _dirtyTop = Math.Min(_dirtyTop, _y);
+        _dirtyBottom = Math.Max(_dirtyBottom, _y + h);
+        _x += w + 2 * Padding;
+        _rowHeight = Math.Max(_rowHeight, h);
+        return true;
+    }
+
+    bool Grow()
+    {
+        if (_height * 2 > MaxHeight) return false;
+        var grown = Blank(Width * _height * 2);
+        Array.Copy(_pixels, grown, _pixels.Length);
+        _pixels = grown;
+        _height *= 2;
+        ReleaseTexture();
+        return true;
+    }
+
+    /// <summary>The texture with every added glyph on it: the changed rows are uploaded, or the whole image after a growth.</summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            if (!_uploaded)
             {
-                x = padding;
-                y += rowHeight + 2 * padding;
-                rowHeight = 0;
+                fixed (byte* data = _pixels)
+                    _texture = Raylib.LoadTextureFromImage(new Image { Data = data, Width = Width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+                _uploaded = true;
+                _dirtyBottom = -1;
+                _dirtyTop = int.MaxValue;
             }
-            recs[i] = new Rectangle(x, y, image.Width, image.Height);
-            x += image.Width + 2 * padding;
-            rowHeight = Math.Max(rowHeight, image.Height);
+            else if (_dirtyBottom >= 0)
+            {
+                fixed (byte* data = _pixels)
+                    Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyTop, Width, _dirtyBottom - _dirtyTop), data + 2 * _dirtyTop * Width);
+                _dirtyBottom = -1;
+                _dirtyTop = int.MaxValue;
+            }
+            return _texture;
         }
-        int height = y + rowHeight + padding;
-
-        int pixels = width * height;
-        var data = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
-        for (int p = 0; p < pixels; p++)
-        {
-            data[2 * p] = 255;
-            data[2 * p + 1] = 0;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var image = glyphs[i].Image;
-            if (image.Data == null) continue;
-            var coverage = (byte*)image.Data;
-            int left = (int)recs[i].X, top = (int)recs[i].Y;
-            for (int row = 0; row < image.Height; row++)
-                for (int col = 0; col < image.Width; col++)
-                    data[2 * ((top + row) * width + left + col) + 1] = coverage[row * image.Width + col];
-        }
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
-    /// <summary>Roughly square, and never narrower than the widest glyph.</summary>
-    static int AtlasWidth(GlyphInfo* glyphs, int count, int padding)
+    void ReleaseTexture()
     {
-        long area = 0;
-        int widest = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var image = glyphs[i].Image;
-            area += (long)(image.Width + 2 * padding) * (image.Height + 2 * padding);
-            widest = Math.Max(widest, image.Width + 2 * padding);
-        }
-        int width = 64;
-        while ((long)width * width < area) width *= 2;
-        while (width < widest) width *= 2;
-        return width;
+        if (!_uploaded) return;
+        // Quads already batched with the old texture are drawn before it goes.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(_texture);
+        _uploaded = false;
     }
+
+    public void Dispose() => ReleaseTexture();
 }

@@ -59,6 +59,12 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
     public RenderPipeline Rendering { get; } = new();
+    /// <summary>Routes the pointer and keys to the UI; its raycasters register with it.</summary>
+    public EventSystem Events { get; } = new();
+    /// <summary>Lays out marked UI rectangles before each frame is drawn.</summary>
+    public LayoutRebuilder Layout { get; } = new();
+    /// <summary>Glyph sizes text lays out with; the window puts in its fonts' own.</summary>
+    public IFontMetrics FontMetrics { get; set; } = new FixedWidthFontMetrics();
     public TileLayerList TileLayers { get; } = new();
 
     /// <summary>The voices playing and the backend that makes them heard.</summary>
@@ -335,6 +341,7 @@ public sealed class Runtime
         RunStarts();
         WebRequests.Publish();
         RunEngineUpdate();
+        Events.Process(Input, t.UnscaledTime);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
@@ -343,6 +350,7 @@ public sealed class Runtime
         _late.Run(this, static c => c.CallLateFrame());
         Audio.Update();
 
+        Layout.RebuildMarked();
         Rendering.PrepareFrame();
         Presenter?.Present(this);
 

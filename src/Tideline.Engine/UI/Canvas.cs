@@ -1,60 +1,117 @@
+using System.Numerics;
+
 namespace Tideline.Engine;
 
-/// <summary>The root of a UI tree: its rectangle is the screen divided by the scale factor.</summary>
+/// <summary>
+/// The root of a UI tree drawn over the screen: its rectangle is the screen divided by the scale
+/// factor. With a reference resolution the factor follows the screen: the screen's width and height
+/// against the reference ones, blended on a log scale by <see cref="MatchWidthOrHeight"/>
+/// (0 keeps the reference width across the screen, 1 the reference height).
+/// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Screen pixels per canvas unit when no reference resolution is set.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
-    /// <summary>Draw order among canvases; higher draws later.</summary>
+    /// <summary>The screen size the UI was laid out for; zero leaves <see cref="ScaleFactor"/> in charge.</summary>
+    public Vector2 ReferenceResolution { get; set; }
+
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Draw order among canvases; higher draws later and takes hits first.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Screen pixels per canvas unit: the scale factor, or 1 when it is not positive.</summary>
-    public float PixelScale => ScaleFactor > 0 ? ScaleFactor : 1f;
-
-    /// <summary>Keeps the root rectangle in step with the screen.</summary>
-    public void UpdateRootRect()
+    /// <summary>Screen pixels per canvas unit; 1 when the setting gives none that is positive and finite.</summary>
+    public float PixelScale
     {
-        if (SceneObject.RectTransform is { } rt)
-            rt.RootRect = new RectF(0, 0, ScreenInfo.Width / PixelScale, ScreenInfo.Height / PixelScale);
+        get
+        {
+            float scale = ScaleFactor;
+            if (ReferenceResolution.X > 0 && ReferenceResolution.Y > 0 && ScreenInfo.Width > 0 && ScreenInfo.Height > 0)
+            {
+                float logWidth = MathF.Log2(ScreenInfo.Width / ReferenceResolution.X);
+                float logHeight = MathF.Log2(ScreenInfo.Height / ReferenceResolution.Y);
+                scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+            }
+            return scale > 0 && float.IsFinite(scale) ? scale : 1f;
+        }
     }
 
-    protected override void OnCreated() => UpdateRootRect();
+    /// <summary>No canvas above this one: it spans the screen rather than a rectangle of its parent.</summary>
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>(includeInactive: true) is null;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the running graphics of this canvas in drawing order: depth
+    /// first over the active objects, siblings in order, so a later sibling draws over an earlier one.
+    /// A canvas nested in this one is left to its own turn.
+    /// </summary>
+    public void CollectGraphics(List<Graphic> into)
+    {
+        into.Clear();
+        Collect(Transform, into);
+    }
+
+    static void Collect(Transform node, List<Graphic> into)
+    {
+        var components = node.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsRunning: true } graphic) into.Add(graphic);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.GetComponent<Canvas>() is null)
+                Collect(children[i], into);
+    }
+
+    protected override void OnCreated()
+    {
+        if (SceneObject.RectTransform is { } rect) rect.OwnCanvas = this;
+    }
+
+    protected override void OnDestroying()
+    {
+        if (SceneObject.RectTransform is { } rect && rect.OwnCanvas == this) rect.OwnCanvas = null;
+    }
 }
 
-/// <summary>Something drawn in a canvas: a coloured rectangle or text.</summary>
-public abstract class Graphic : Component
+/// <summary>Screen points, world points and rectangles, for canvases drawn over the screen and for cameras.</summary>
+public static class UIScreen
 {
-    public Color Color { get; set; } = Color.White;
+    /// <summary>
+    /// A world point in screen pixels: through the camera when one is given; without one the world is
+    /// the screen, as for UI drawn over it.
+    /// </summary>
+    public static Vector2 WorldToScreenPoint(SceneCamera? camera, Vector3 world)
+    {
+        if (camera is null) return new Vector2(world.X, world.Y);
+        var screen = camera.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
 
-    /// <summary>Whether pointer raycasts hit this graphic.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    /// <summary>
+    /// The world point on the rectangle's plane under a screen point. Without a camera the plane is the
+    /// screen itself (z 0); with one, the camera's ray meets the plane through the rectangle facing
+    /// along its forward axis. Fails under no canvas, or when the ray runs along or away from the plane.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screen, SceneCamera? camera, out Vector3 world)
+    {
+        world = default;
+        if (camera is null)
+        {
+            if (!rect.TryScreenToLocal(screen, out _)) return false;
+            world = new Vector3(screen, 0);
+            return true;
+        }
+        var ray = camera.ScreenPointToRay(screen);
+        var normal = rect.Forward;
+        float facing = Vector3.Dot(ray.Direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) return false;
+        float distance = Vector3.Dot(rect.Position - ray.Origin, normal) / facing;
+        if (distance < 0 || !float.IsFinite(distance)) return false;
+        world = ray.GetPoint(distance);
+        return true;
+    }
 
-    public RectTransform? Rect => SceneObject.RectTransform;
-
-    /// <summary>The canvas this graphic belongs to (the nearest above it).</summary>
-    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
-}
-
-/// <summary>A filled rectangle, or a texture stretched over the rectangle.</summary>
-public sealed class ImageGraphic : Graphic
-{
-    /// <summary>Built-in texture path ("" for a plain colour).</summary>
-    public string Texture { get; set; } = "";
-}
-
-public enum TextAlignment
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-/// <summary>A line or block of text drawn with a named font.</summary>
-public sealed class TextGraphic : Graphic
-{
-    public string Text { get; set; } = "";
-    /// <summary>Built-in font name, loaded as "Font/" + name.</summary>
-    public string Font { get; set; } = "";
-    public int FontSize { get; set; } = 24;
-    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+    /// <summary>A screen point in the rectangle's local space (see <see cref="RectTransform.TryScreenToLocal"/>).</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, out Vector2 local) =>
+        rect.TryScreenToLocal(screen, out local);
 }

@@ -68,13 +68,9 @@ public sealed class FontFaceTests : IDisposable
         var cjk = Load(SyntheticFont.Format4(new[] { (0x42, 0x42, new[] { 1 }), (0x4E00, 0x4E00, new[] { 2 }) }));
         int[] text = { 0x41, 0x42, 0x4E00, 0x10FFFD };
 
-        var latinFirst = FontLibrary.AssignToFaces(new[] { latin, cjk }, text);
-        Assert.Equal(new[] { 0x41, 0x42 }, latinFirst[0]);
-        Assert.Equal(new[] { 0x4E00 }, latinFirst[1]);
-
-        var cjkFirst = FontLibrary.AssignToFaces(new[] { cjk, latin }, text);
-        Assert.Equal(new[] { 0x42, 0x4E00 }, cjkFirst[0]);
-        Assert.Equal(new[] { 0x41 }, cjkFirst[1]);
+        // Each code point, the face it comes from (null: no face has it).
+        Assert.Equal(new[] { latin, latin, cjk, null }, text.Select(cp => FontLibrary.FaceFor(new[] { latin, cjk }, cp)));
+        Assert.Equal(new[] { latin, cjk, cjk, null }, text.Select(cp => FontLibrary.FaceFor(new[] { cjk, latin }, cp)));
     }
 
     static readonly (int First, int Last, int[] Glyphs)[] Format4Sample =

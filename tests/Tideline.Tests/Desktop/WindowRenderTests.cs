@@ -195,11 +195,12 @@ public sealed class WindowRenderTests(WindowRun run) : IClassFixture<WindowRun>
     }
 
     [Fact]
-    public void AFontIsBuiltWhenItGrowsAndNotEveryFrame()
+    public void AFontGrowsGlyphByGlyphAndIsNeverRebuilt()
     {
         _ = Frame;
-        // The Chinese label builds it, the Latin label at the same size extends it once; 30 frames add nothing.
-        Assert.Equal(2, run.Result.CountLines("Font \"Both\" built at 64 px"));
+        // The Chinese label opens it, the Latin label at the same size only adds its glyphs; 30 frames add nothing.
+        Assert.Equal(1, run.Result.CountLines("Font \"Both\" opened at 64 px"));
+        Assert.Equal(0, run.Result.CountLines(" built at "));
     }
 
     [Theory]

@@ -81,7 +81,6 @@ public sealed class PrivacyDialog : Component
     protected override void OnFrame()
     {
         if (!PointerInput.PressedThisFrame) return;
-        _canvas.UpdateRootRect();
         var point = PointerInput.Position / _canvas.PixelScale;
         bool accepted = AcceptButton.CanvasRect.Contains(point);
         if (!accepted && !RefuseButton.CanvasRect.Contains(point)) return;
