@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -50,17 +52,76 @@ public static class WorldAssets
                 var world = JsonSerializer.Deserialize<World>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
                             ?? throw new InvalidDataException("the description is empty");
                 foreach (var (path, text) in Generate(world))
-                {
-                    var target = Path.Combine(file[..^Suffix.Length], path);
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    Packer.WriteIfChanged(target, Encoding.UTF8.GetBytes(text));
-                }
+                    Write(Path.Combine(file[..^Suffix.Length], path), Encoding.UTF8.GetBytes(text));
+                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneEdge.png"), ZoneSprite(border: true));
+                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneInside.png"), ZoneSprite(border: false));
             }
             catch (Exception ex) when (ex is JsonException or InvalidDataException)
             {
                 problems.Add($"{rel}: {ex.Message}");
             }
         }
+    }
+
+    static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Packer.WriteIfChanged(path, bytes);
+    }
+
+    /// <summary>A 16 × 16 white square, its border a grey line on an edge tile so that a zone's outline shows.</summary>
+    static byte[] ZoneSprite(bool border)
+    {
+        const int Side = 16;
+        var rows = new byte[Side * (1 + Side * 4)];
+        for (int y = 0; y < Side; y++)
+        {
+            int row = y * (1 + Side * 4); // each row starts with its filter byte (none)
+            for (int x = 0; x < Side; x++)
+            {
+                bool edge = border && (x == 0 || y == 0 || x == Side - 1 || y == Side - 1);
+                byte v = edge ? (byte)150 : (byte)255;
+                rows.AsSpan(row + 1 + x * 4, 4).Fill(v);
+                rows[row + 1 + x * 4 + 3] = 255;
+            }
+        }
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(rows);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Side);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Side);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        var typed = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        png.Write(word);
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
     }
 
     /// <summary>The files of one world, by path relative to its folder (which the package maps to "Res/").</summary>

@@ -59,11 +59,18 @@ local function stream()
   end
 end
 
+-- Two zones on the sea south-west of the Isle of Dawn; they overlap, and the first painter keeps the shared cells.
+local ZONES = {
+  { uid = 1, at = Vector3.New(3160, 0, 3280), color = Color.New(0.9, 0.25, 0.2, 0.6) },
+  { uid = 2, at = Vector3.New(3320, 0, 3400), color = Color.New(0.25, 0.85, 0.3, 0.6) },
+}
+local ZONE_SIZE = 9
+
 local function showZones()
-  Util.AddZone(1, zoneCell(Vector3.New(3600, 0, 3600)), 9, 1, Color.New(0.9, 0.25, 0.2, 0.55))
-  Util.AddZone(2, zoneCell(Vector3.New(3800, 0, 3750)), 9, 1, Color.New(0.2, 0.45, 0.95, 0.55))
-  local shared = Util.CheckZoneOverride(zoneCell(Vector3.New(3800, 0, 3750)), 9, 2)
-  print("[世界] zones 1 and 2 shown; zone 2 overlaps " .. shared.Count .. " zone(s)")
+  for _, zone in ipairs(ZONES) do
+    Util.AddZone(zone.uid, zoneCell(zone.at), ZONE_SIZE, 1, zone.color)
+  end
+  print("[世界] zones 1 and 2 shown")
 end
 
 local function enter()

@@ -41,6 +41,7 @@ public sealed class WorldMapDemoTests : IDisposable
         var lines = Lines();
         Assert.Equal(new[] { "[世界] loading the world map" }, lines.Take(1));
         Assert.Contains("[世界] world map open; music Res/Audio/Music/World", lines);
+        Assert.Contains("[世界] zones 1 and 2 shown", lines);
         var areas = lines.Where(l => l.StartsWith("[世界] area ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToList();
         // The jumps cross other areas on the way (a diagonal one passes area 11): the order of the islands' areas is what counts.
         Assert.Equal(("0", "0"), (areas[0], areas[^1]));
@@ -54,7 +55,8 @@ public sealed class WorldMapDemoTests : IDisposable
 
         // The zones were painted, the preview's cells are gone, and the music switched.
         var zones = ZoneManager.Instance;
-        Assert.True(zones.tileMaps[1].CellCount > 0 && zones.tileMaps[2].CellCount > 0);
+        // Zone 2 overlaps zone 1 by 5 × 6 cells, which stay zone 1's.
+        Assert.Equal((81, 81 - 30), (zones.tileMaps[1].CellCount, zones.tileMaps[2].CellCount));
         Assert.Empty(zones.tmpVpList);
         Assert.Equal("World", SceneObject.Find("GameManager")!.GetComponent<AudioSource>()!.ClipName);
         // The streamed objects of area 0 stand in the world, and the level and grid documents arrived.
