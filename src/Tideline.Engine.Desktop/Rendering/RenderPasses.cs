@@ -74,7 +74,9 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
 
     void DrawCanvas(Canvas canvas)
     {
-        var space = new CanvasSpace(canvas.PixelScale, ScreenInfo.Height);
+        // A nested canvas is laid out in the units of the root canvas above it.
+        float scale = canvas.SceneObject.RectTransform?.RootCanvas?.PixelScale ?? canvas.PixelScale;
+        var space = new CanvasSpace(scale, ScreenInfo.Height);
         canvas.CollectGraphics(_graphics);
         foreach (var graphic in _graphics)
         {

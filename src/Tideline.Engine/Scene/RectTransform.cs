@@ -65,41 +65,46 @@ public sealed class RectTransform : Transform
     bool IsCanvasRoot => OwnCanvas is { IsRootCanvas: true };
 
     /// <summary>The rectangle in local space (origin at the pivot); a root canvas's starts at the screen's bottom left.</summary>
-    public RectF Rect
-    {
-        get
-        {
-            if (IsCanvasRoot) return new RectF(0, 0, ScreenInfo.Width / OwnCanvas!.PixelScale, ScreenInfo.Height / OwnCanvas.PixelScale);
-            var parentSize = ParentRect.Size;
-            var size = parentSize * (AnchorMax - AnchorMin) + SizeDelta;
-            var min = -size * Pivot;
-            return new RectF(min.X, min.Y, size.X, size.Y);
-        }
-    }
+    public RectF Rect => Placement().Rect;
 
     /// <summary>Sets the size along one axis (0 x, 1 y) as seen from the anchors.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
-        var parentSize = ParentRect.Size;
+        var parentSize = ParentPlacement().Rect.Size;
         var delta = SizeDelta;
         if (axis == 0) delta.X = size - parentSize.X * (AnchorMax.X - AnchorMin.X);
         else delta.Y = size - parentSize.Y * (AnchorMax.Y - AnchorMin.Y);
         SizeDelta = delta;
     }
 
-    RectF ParentRect => (Parent as RectTransform)?.Rect ?? default;
-
     /// <summary>From this rectangle's local space to its parent rectangle's local space.</summary>
-    public Matrix3x2 LocalToParentMatrix
+    public Matrix3x2 LocalToParentMatrix => IsCanvasRoot ? Matrix3x2.Identity : ToParent(ParentPlacement().Rect);
+
+    /// <summary>From local space to the canvas space of the root canvas above (canvas units, origin bottom left).</summary>
+    public Matrix3x2 LocalToCanvasMatrix => Placement().ToCanvas;
+
+    /// <summary>
+    /// The local rectangle and the way to the canvas, worked out from the top down in one walk: each
+    /// rectangle follows from its parent's.
+    /// </summary>
+    (RectF Rect, Matrix3x2 ToCanvas) Placement()
     {
-        get
-        {
-            if (IsCanvasRoot) return Matrix3x2.Identity;
-            var parent = ParentRect;
-            var anchorPivot = parent.Min + parent.Size * Vector2.Lerp(AnchorMin, AnchorMax, Pivot) + AnchoredPosition;
-            var scale = LocalScale;
-            return Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(AngleAboutZ) * Matrix3x2.CreateTranslation(anchorPivot);
-        }
+        if (IsCanvasRoot)
+            return (new RectF(0, 0, ScreenInfo.Width / OwnCanvas!.PixelScale, ScreenInfo.Height / OwnCanvas.PixelScale), Matrix3x2.Identity);
+        var (parentRect, parentToCanvas) = ParentPlacement();
+        var size = parentRect.Size * (AnchorMax - AnchorMin) + SizeDelta;
+        var min = -size * Pivot;
+        return (new RectF(min.X, min.Y, size.X, size.Y), ToParent(parentRect) * parentToCanvas);
+    }
+
+    (RectF Rect, Matrix3x2 ToCanvas) ParentPlacement() =>
+        Parent is RectTransform parent ? parent.Placement() : (default, Matrix3x2.Identity);
+
+    Matrix3x2 ToParent(RectF parent)
+    {
+        var anchorPivot = parent.Min + parent.Size * Vector2.Lerp(AnchorMin, AnchorMax, Pivot) + AnchoredPosition;
+        var scale = LocalScale;
+        return Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(AngleAboutZ) * Matrix3x2.CreateTranslation(anchorPivot);
     }
 
     float AngleAboutZ
@@ -111,23 +116,12 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>From local space to the canvas space of the root canvas above (canvas units, origin bottom left).</summary>
-    public Matrix3x2 LocalToCanvasMatrix
-    {
-        get
-        {
-            if (IsCanvasRoot || Parent is not RectTransform parent) return LocalToParentMatrix;
-            return LocalToParentMatrix * parent.LocalToCanvasMatrix;
-        }
-    }
-
     /// <summary>This rectangle in the canvas space of the root canvas above it: the bounds of its corners.</summary>
     public RectF CanvasRect
     {
         get
         {
-            var rect = Rect;
-            var m = LocalToCanvasMatrix;
+            var (rect, m) = Placement();
             var a = Vector2.Transform(rect.Min, m);
             var b = Vector2.Transform(rect.Max, m);
             var c = Vector2.Transform(new Vector2(rect.X, rect.YMax), m);
@@ -152,11 +146,13 @@ public sealed class RectTransform : Transform
     /// A screen point (pixels, origin bottom left) as a point of this rectangle's local space. Fails
     /// when the rectangle is under no canvas or is flattened (a zero scale) so that no local point maps to it.
     /// </summary>
-    public bool TryScreenToLocal(Vector2 screen, out Vector2 local)
+    public bool TryScreenToLocal(Vector2 screen, out Vector2 local) => TryScreenToLocal(screen, Placement().ToCanvas, out local);
+
+    bool TryScreenToLocal(Vector2 screen, Matrix3x2 toCanvas, out Vector2 local)
     {
         local = default;
         if (RootCanvas is not { } canvas) return false;
-        if (!Matrix3x2.Invert(LocalToCanvasMatrix, out var inverse)) return false;
+        if (!Matrix3x2.Invert(toCanvas, out var inverse)) return false;
         local = Vector2.Transform(screen / canvas.PixelScale, inverse);
         return float.IsFinite(local.X) && float.IsFinite(local.Y);
     }
@@ -166,5 +162,9 @@ public sealed class RectTransform : Transform
         Vector2.Transform(local, LocalToCanvasMatrix) * (RootCanvas?.PixelScale ?? 1f);
 
     /// <summary>Whether a screen point falls inside this rectangle as it appears.</summary>
-    public bool ContainsScreenPoint(Vector2 screen) => TryScreenToLocal(screen, out var local) && Rect.Contains(local);
+    public bool ContainsScreenPoint(Vector2 screen)
+    {
+        var (rect, toCanvas) = Placement();
+        return TryScreenToLocal(screen, toCanvas, out var local) && rect.Contains(local);
+    }
 }

@@ -50,6 +50,8 @@ public sealed class Runtime
     }
 
     public IClock Clock { get; }
+    /// <summary>The date, time and time zone of the world outside (the frame loop's time is <see cref="Clock"/>); tests set their own.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
     internal FrameTiming Timing { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal List<RepeatingCall> RepeatingCalls { get; } = new();

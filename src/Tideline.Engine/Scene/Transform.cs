@@ -146,9 +146,11 @@ public class Transform : Component
     void PoseChanged()
     {
         if (Owner is not { } owner) return;
-        foreach (var c in owner.Components)
-            if (c is ITransformListener listener) listener.TransformChanged();
-        foreach (var child in _children) child.PoseChanged();
+        // Index loops: this runs for every pose change of every tweened object, and an interface enumerator would allocate.
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ITransformListener listener) listener.TransformChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
     }
 
     internal void PropagateActiveChange(bool nowActive)

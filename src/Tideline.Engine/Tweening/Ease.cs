@@ -21,6 +21,12 @@ public static class EaseCurves
     /// <summary>The ease a tween gets when none (or <see cref="Ease.Unset"/>) is given.</summary>
     public const Ease Default = Ease.OutQuad;
 
+    /// <summary>
+    /// The ease of an integer code as scripts pass it: the codes are the enumeration's values, and a
+    /// code outside the table reads as unset (the default ease) rather than failing the call.
+    /// </summary>
+    public static Ease FromCode(int code) => code is > (int)Ease.Unset and <= (int)Ease.InOutBounce ? (Ease)code : Ease.Unset;
+
     /// <summary>Eased progress for linear progress <paramref name="t"/> in 0..1.</summary>
     public static float Evaluate(Ease ease, float t)
     {

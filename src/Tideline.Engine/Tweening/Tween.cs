@@ -1,113 +1,75 @@
 namespace Tideline.Engine;
 
 /// <summary>
-/// A value tween: drives a setter from a start to an end value over a duration of game time,
-/// with an ease, a delay, update and completion callbacks. Ends quietly when its target is destroyed.
+/// A handle to a running tween. Tweens are pooled: once a tween has ended its state serves another
+/// one, and a handle kept from before reads as not active and ignores every call.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween : IEquatable<Tween>
 {
-    readonly Func<float> _getter;
-    readonly Action<float> _setter;
-    readonly float _end;
-    float _start;
-    float _elapsed;
-    bool _begun;
+    readonly TweenInstance? _instance;
+    readonly int _generation;
 
-    internal Tween(Func<float> getter, Action<float> setter, float end, float duration)
+    internal Tween(TweenInstance instance)
     {
-        _getter = getter;
-        _setter = setter;
-        _end = end;
-        Duration = Math.Max(0f, duration);
+        _instance = instance;
+        _generation = instance.Generation;
     }
 
-    public float Duration { get; }
-    public float Delay { get; private set; }
-    public Ease Ease { get; private set; } = EaseCurves.Default;
-    /// <summary>The object the tween animates; when it is destroyed the tween ends without completing.</summary>
-    public EngineObject? Target { get; private set; }
-    public bool IsActive { get; private set; } = true;
-    public bool IsComplete { get; private set; }
+    internal TweenInstance? Live => _instance is { } i && i.Generation == _generation ? i : null;
 
-    Action? _onUpdate;
-    Action? _onComplete;
+    /// <summary>False once the tween has completed, been killed or lost its target.</summary>
+    public bool IsActive => Live?.IsActive ?? false;
+    public bool IsPlaying => Live is { IsActive: true, IsPlaying: true };
+    public float Duration => Live?.Duration ?? 0f;
 
-    public Tween SetEase(Ease ease) { Ease = ease == Ease.Unset ? EaseCurves.Default : ease; return this; }
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
-    public Tween SetTarget(EngineObject? target) { Target = target; return this; }
-    public Tween OnUpdate(Action callback) { _onUpdate = callback; return this; }
-    public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
-
-    /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to the end and runs its completion first.</summary>
-    public void Kill(bool complete = false)
+    public Tween SetEase(Ease ease) { if (Live is { } i) i.Ease = ease == Ease.Unset ? EaseCurves.Default : ease; return this; }
+    /// <summary>Sets the ease by its script code; an unknown code is the default ease.</summary>
+    public Tween SetEase(int code) => SetEase(EaseCurves.FromCode(code));
+    public Tween SetDelay(float seconds) { if (Live is { } i) i.Delay = Math.Max(0f, seconds); return this; }
+    /// <summary>Plays the tween this many times from its start; -1 for ever. Ignored for sequences, which play once.</summary>
+    public Tween SetLoops(int loops)
     {
-        if (!IsActive) return;
-        if (complete) Finish();
-        IsActive = false;
+        if (Live is { Kind: not TweenKind.Sequence } i) i.Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        return this;
+    }
+    /// <summary>The object whose destruction ends the tween quietly, and by which it can be killed.</summary>
+    public Tween SetTarget(EngineObject? target) { if (Live is { } i) i.Target = target; return this; }
+    public Tween OnStart(Action? callback) { if (Live is { } i) i.StartCallback = callback; return this; }
+    public Tween OnUpdate(Action? callback) { if (Live is { } i) i.UpdateCallback = callback; return this; }
+    public Tween OnComplete(Action? callback) { if (Live is { } i) i.CompleteCallback = callback; return this; }
+
+    /// <summary>Back to its start value (once it has begun) and to the start of its delay when asked.</summary>
+    public Tween Restart(bool includeDelay = true)
+    {
+        if (Live is { } i) i.Restart(includeDelay, Tweens.Runner.Random);
+        return this;
     }
 
-    /// <summary>Advances by game seconds; false once the tween has ended.</summary>
-    internal bool Advance(float dt)
-    {
-        if (!IsActive) return false;
-        if (Target is not null && Target.IsDestroyed) { IsActive = false; return false; }
-        _elapsed += dt;
-        if (_elapsed < Delay) return true;
-        if (!_begun)
-        {
-            _begun = true;
-            _start = _getter();
-        }
-        float t = Duration <= 0 ? 1f : Math.Min(1f, (_elapsed - Delay) / Duration);
-        if (t >= 1f)
-        {
-            Finish();
-            IsActive = false;
-            return false;
-        }
-        _setter(_start + (_end - _start) * EaseCurves.Evaluate(Ease, t));
-        _onUpdate?.Invoke();
-        return true;
-    }
+    public Tween PlayForward() { if (Live is { IsActive: true } i) i.IsPlaying = true; return this; }
+    public Tween Pause() { if (Live is { IsActive: true } i) i.IsPlaying = false; return this; }
 
-    void Finish()
-    {
-        if (!_begun) { _begun = true; _start = _getter(); }
-        _setter(_end);
-        _onUpdate?.Invoke();
-        IsComplete = true;
-        _onComplete?.Invoke();
-    }
+    /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its end and runs its completion first.</summary>
+    public void Kill(bool complete = false) => Live?.Kill(complete, Tweens.Runner.Random);
+
+    public bool Equals(Tween other) => _instance == other._instance && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is Tween other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(_instance, _generation);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 }
 
-/// <summary>Creates tweens and advances them once per frame.</summary>
-public static class Tweens
+/// <summary>A tween that plays others in order or side by side; its children belong to it.</summary>
+public readonly struct Sequence(Tween tween)
 {
-    public static Tween To(Func<float> getter, Action<float> setter, float end, float duration)
-    {
-        var tween = new Tween(getter, setter, end, duration);
-        Runtime.Current.TweenList.Add(tween);
-        return tween;
-    }
+    public Tween Tween { get; } = tween;
 
-    public static int ActiveCount => Runtime.Current.TweenList.Count(t => t.IsActive);
-}
+    /// <summary>Plays <paramref name="child"/> after everything added so far.</summary>
+    public Sequence Append(Tween child) { if (Adopt(child) is { } c) Tween.Live!.Append(c); return this; }
+    /// <summary>Plays <paramref name="child"/> together with the last one appended.</summary>
+    public Sequence Join(Tween child) { if (Adopt(child) is { } c) Tween.Live!.Join(c); return this; }
+    public Sequence AppendInterval(float seconds) { Tween.Live?.AppendInterval(seconds); return this; }
+    public Sequence AppendCallback(Action callback) => Append(Tweens.Call(callback));
 
-internal sealed class TweenRunner : List<Tween>
-{
-    public void Run(float dt)
-    {
-        int count = Count;
-        for (int i = 0; i < count; i++)
-        {
-            var tween = this[i];
-            try { tween.Advance(dt); }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-                tween.Kill();
-            }
-        }
-        RemoveAll(static t => !t.IsActive);
-    }
+    TweenInstance? Adopt(Tween child) =>
+        Tween.Live is { IsActive: true } && child.Live is { IsActive: true, Parent: null } c && c != Tween.Live ? c : null;
 }

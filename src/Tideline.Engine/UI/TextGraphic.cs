@@ -12,8 +12,11 @@ public enum TextAlignment
 public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 
-/// <summary>A glyph placed by a text's layout: its code point, the pixel size it is drawn at, and its box in local space.</summary>
-public readonly record struct TextGlyph(int CodePoint, int PixelSize, Vector2 Min, Vector2 Max);
+/// <summary>
+/// A glyph placed by a text's layout: its code point, where it stands in the text (tags included), the
+/// pixel size it is drawn at, and its box in local space.
+/// </summary>
+public readonly record struct TextGlyph(int CodePoint, int SourceIndex, int PixelSize, Vector2 Min, Vector2 Max);
 
 /// <summary>
 /// Text in a named font, laid out in its rectangle: rich-text colour and size tags, alignment, word
@@ -120,7 +123,7 @@ public sealed class TextGraphic : Graphic, ILayoutElement
                     var min = new Vector2(pen + item.Glyph.Left, boxTop - item.Glyph.Height);
                     var max = new Vector2(min.X + item.Glyph.Width, boxTop);
                     mesh.AddQuad(min, max, item.Color, new Vector2(0, 0), new Vector2(1, 1));
-                    _glyphs.Add(new TextGlyph(item.CodePoint, item.PixelSize, min, max));
+                    _glyphs.Add(new TextGlyph(item.CodePoint, item.SourceIndex, item.PixelSize, min, max));
                 }
                 pen += item.Glyph.Advance;
             }

@@ -10,7 +10,7 @@ namespace Tideline.Engine;
 /// </summary>
 internal sealed class TextLayout
 {
-    internal readonly record struct Styled(int CodePoint, float Size, int PixelSize, Color Color, GlyphMetrics Glyph, bool Visible);
+    internal readonly record struct Styled(int CodePoint, int SourceIndex, float Size, int PixelSize, Color Color, GlyphMetrics Glyph, bool Visible);
 
     readonly List<Styled> _items = new();
     readonly List<(int Start, int End, float Width, float Height, float Top)> _lines = new();
@@ -44,6 +44,7 @@ internal sealed class TextLayout
                 i = after;
                 continue;
             }
+            int sourceIndex = i;
             if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done) rune = Rune.ReplacementChar;
             i += Math.Max(1, used);
             if (rune.Value == '\r') continue;
@@ -51,7 +52,7 @@ internal sealed class TextLayout
             var glyph = rune.Value == '\n' ? default : metrics.GetGlyph(font, pixelSize, rune.Value);
             var scaled = new GlyphMetrics(glyph.Advance / pixelScale, glyph.Left / pixelScale, glyph.Top / pixelScale, glyph.Width / pixelScale, glyph.Height / pixelScale);
             bool visible = !Rune.IsWhiteSpace(rune) && !Rune.IsControl(rune) && scaled.Width > 0 && scaled.Height > 0;
-            _items.Add(new Styled(rune.Value, size, pixelSize, current, scaled, visible));
+            _items.Add(new Styled(rune.Value, sourceIndex, size, pixelSize, current, scaled, visible));
         }
     }
 

@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Tideline.Tests.Desktop;
 
-/// <summary>One windowed run of the client on a scene of widgets; each test reads pixels of its last frame (canvas units are pixels).</summary>
+/// <summary>
+/// One windowed run of the client on a scene of widgets, driven by an input timeline that clicks a
+/// toggle on; each test reads pixels of its last frame (canvas units are pixels).
+/// </summary>
 public sealed class WidgetWindowRun : IDisposable
 {
     public static readonly Color Background = new(0x20, 0x40, 0x60, 0xFF);
@@ -11,7 +14,9 @@ public sealed class WidgetWindowRun : IDisposable
     {
         Fixture = new FixtureContent(Scene);
         var png = Path.Combine(Fixture.Root, "widgets.png");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "10", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
+        var timeline = Path.Combine(Fixture.Root, "click.input");
+        File.WriteAllText(timeline, "2 pointer 1150 70\n3 press\n4 release\n");
+        Result = ClientProcess.RunWindowed(new[] { "--frames", "10", "--screenshot", png, "--input", timeline, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
         if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
     }
 
@@ -34,14 +39,16 @@ public sealed class WidgetWindowRun : IDisposable
           { "name": "Main Camera", "tag": "MainCamera",
             "components": [ { "type": "SceneCamera", "fields": { "BackgroundColor": "#204060FF" } } ] },
           { "name": "Ui", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0] },
-            "components": [ { "type": "Canvas" } ],
+            "components": [ { "type": "Canvas" }, { "type": "GraphicRaycaster" } ],
             "children": [
               {{Obj("HalfBar", 20, 20, 200, 100, Image("#FF0000FF", """, "Type": "Filled", "FillMethod": "Horizontal", "FillAmount": 0.5"""))}},
               {{Obj("Mask", 300, 20, 100, 100, """{ "type": "RectMask" }""", Obj("Wide", 0, 0, 300, 100, Image("#00FF00FF")))}},
               {{Obj("Faded", 500, 20, 100, 100, Image("#FFFFFFFF") + """, { "type": "CanvasGroup", "fields": { "Alpha": 0.5 } }""")}},
               {{Obj("Quarter", 700, 20, 100, 100, Image("#FFFF00FF", """, "Type": "Filled", "FillMethod": "Radial360", "FillAmount": 0.25"""))}},
               {{Obj("Slider", 900, 20, 200, 20, """{ "type": "Slider", "fields": { "FillRect": "Slider/Fill", "Value": 0.25 } }""",
-                  """{ "name": "Fill", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 1], "sizeDelta": [0, 0] }, "components": [ """ + Image("#FF00FFFF") + " ] }")}}
+                  """{ "name": "Fill", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 1], "sizeDelta": [0, 0] }, "components": [ """ + Image("#FF00FFFF") + " ] }")}},
+              {{Obj("Toggle", 1120, 40, 60, 60, Image("#404040FF") + """, { "type": "Toggle", "fields": { "Graphic": "Toggle/Mark" } }""",
+                  Obj("Mark", 15, 15, 30, 30, Image("#FFFFFFFF")))}}
             ] }
         ] }
         """;
@@ -74,6 +81,16 @@ public sealed class WidgetWindowTests(WidgetWindowRun run) : IClassFixture<Widge
     {
         var pixel = At(x, y);
         Assert.True((pixel.R, pixel.G, pixel.B) == (r, g, b), $"{what}: ({pixel.R}, {pixel.G}, {pixel.B}) in a {Frame.Width} × {Frame.Height} frame\n{run.Result.StdOut}");
+    }
+
+    [Fact]
+    public void A_click_from_the_input_timeline_turns_the_toggle_on_and_shows_its_mark()
+    {
+        // The mark, white, where the toggle was clicked; the toggle's box around it, tinted as hovered.
+        var mark = At(1150, 70);
+        Assert.True((mark.R, mark.G, mark.B) == (255, 255, 255), $"mark ({mark.R}, {mark.G}, {mark.B})\n{run.Result.StdOut}");
+        var box = At(1125, 45);
+        Assert.True(box.R is > 0x30 and < 0x50, $"box ({box.R}, {box.G}, {box.B})");
     }
 
     [Fact]

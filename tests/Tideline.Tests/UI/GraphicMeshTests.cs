@@ -73,6 +73,9 @@ public sealed class GraphicMeshTests : IDisposable
         Assert.Equal(new Color(1, 0, 0), mesh.GetVertex(8).Color);
         Assert.Equal(Color.White, mesh.GetVertex(12).Color);
         Assert.Equal(40, label.Glyphs[2].PixelSize);
+        // Each glyph knows where it stands in the text, tags and all.
+        Assert.Equal([0, 16, 26, 42, 43], label.Glyphs.Take(5).Select(g => g.SourceIndex));
+        Assert.Equal('c', text[label.Glyphs[2].SourceIndex]);
         Assert.Equal(20, label.Glyphs[2].Max.X - label.Glyphs[2].Min.X);
         // Plain text shows the tags.
         label.RichText = false;

@@ -99,6 +99,22 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_group_stretched_with_the_screen_lays_out_again_when_the_screen_changes()
+    {
+        var panel = Panel(2);
+        var rect = panel.RectTransform!;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        var row = panel.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAlignment.UpperRight;
+        _ui.Step();
+        Assert.Equal(1230, ((RectTransform)panel.Transform.GetChild(1)).CanvasRect.X);
+        ScreenInfo.Width = 1000;
+        _ui.Step(2);
+        Assert.Equal(950, ((RectTransform)panel.Transform.GetChild(1)).CanvasRect.X);
+    }
+
+    [Fact]
     public void A_marked_layout_waits_for_the_frame_and_an_immediate_rebuild_does_not()
     {
         var panel = Panel(2);

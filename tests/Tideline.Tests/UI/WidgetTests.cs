@@ -71,6 +71,7 @@ public sealed class WidgetTests : IDisposable
         var mark = _ui.Box("Mark", 10, 10, 20, 20, so).GetComponent<ImageGraphic>()!;
         var toggle = so.AddComponent<Toggle>();
         toggle.Graphic = mark;
+        Assert.False(mark.Enabled);
         var heard = new List<bool>();
         toggle.OnValueChanged.AddListener(heard.Add);
         toggle.SetIsOnWithoutNotify(false);

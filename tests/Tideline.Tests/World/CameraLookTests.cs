@@ -28,7 +28,7 @@ public sealed class CameraLookTests : IDisposable
     public sealed class DragFlag : DoTweenCompineAnimMgr, IDragQuery
     {
         public bool Dragging;
-        public bool GetDrag() => Dragging;
+        public new bool GetDrag() => Dragging;
     }
 
     void Step(int frames) => _rig.Step(frames, 1.0 / 50);

@@ -232,36 +232,7 @@ public class ScrollRect : Component, IOnInitializePotentialDrag, IOnBeginDrag, I
         UpdateBounds();
         float dt = Runtime.Current.Timing.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
-        if (!_dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero) && dt > 0)
-        {
-            var position = Content.AnchoredPosition;
-            var velocity = Velocity;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float p = Along(position, axis), v = Along(velocity, axis), o = Along(offset, axis);
-                if (MovementType == MovementType.Elastic && o != 0)
-                {
-                    p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                }
-                else if (Inertia)
-                {
-                    v *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                    p += v * dt;
-                }
-                else v = 0;
-                position = axis == 0 ? new Vector2(p, position.Y) : new Vector2(position.X, p);
-                velocity = axis == 0 ? new Vector2(v, velocity.Y) : new Vector2(velocity.X, v);
-            }
-            Velocity = velocity;
-            if (MovementType == MovementType.Clamped)
-            {
-                UpdateBounds();
-                position += CalculateOffset(position - Content.AnchoredPosition);
-            }
-            SetContentPosition(position);
-        }
+        if (!_dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero) && dt > 0) MoveByItself(offset, dt);
         if (_dragging && Inertia && dt > 0)
         {
             var dragVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
@@ -275,6 +246,38 @@ public class ScrollRect : Component, IOnInitializePotentialDrag, IOnBeginDrag, I
         _prevContentBounds = _contentBounds;
         _prevPosition = Content.AnchoredPosition;
         _hasPrevious = true;
+    }
+
+    /// <summary>Per axis: a spring back from past an edge (elastic), else a glide that slows (inertia).</summary>
+    void MoveByItself(Vector2 offset, float dt)
+    {
+        var position = Content!.AnchoredPosition;
+        var velocity = Velocity;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float p = Along(position, axis), v = Along(velocity, axis), o = Along(offset, axis);
+            if (MovementType == MovementType.Elastic && o != 0)
+            {
+                p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
+                if (MathF.Abs(v) < 1) v = 0;
+            }
+            else if (Inertia)
+            {
+                v *= MathF.Pow(DecelerationRate, dt);
+                if (MathF.Abs(v) < 1) v = 0;
+                p += v * dt;
+            }
+            else v = 0;
+            position = axis == 0 ? new Vector2(p, position.Y) : new Vector2(position.X, p);
+            velocity = axis == 0 ? new Vector2(v, velocity.Y) : new Vector2(velocity.X, v);
+        }
+        Velocity = velocity;
+        if (MovementType == MovementType.Clamped)
+        {
+            UpdateBounds();
+            position += CalculateOffset(position - Content.AnchoredPosition);
+        }
+        SetContentPosition(position);
     }
 
     void UpdateScrollbars()
