@@ -134,8 +134,11 @@ public static class WorldAssets
         foreach (var o in world.Objects)
         {
             if (!s_models.ContainsKey(o.Kind)) throw new InvalidDataException($"\"{o.Name}\" is of the unknown kind \"{o.Kind}\"");
-            if (o.X is < 0 or >= MapCells * CellUnits || o.Z is < 0 or >= MapCells * CellUnits || o.Scale is <= 0 or > 100)
-                throw new InvalidDataException($"\"{o.Name}\" lies off the map or has an unusable scale");
+            // Written so that a NaN fails each test.
+            if (!(o.X >= 0 && o.X < MapCells * CellUnits && o.Z >= 0 && o.Z < MapCells * CellUnits))
+                throw new InvalidDataException($"\"{o.Name}\" lies off the map");
+            if (!(o.Scale > 0 && o.Scale <= 100) || !double.IsFinite(o.Turn))
+                throw new InvalidDataException($"\"{o.Name}\" has an unusable scale or turn");
             int cx = (int)(o.X / CellUnits), cz = (int)(o.Z / CellUnits);
             int area = cx / AreaCells * 10 + cz / AreaCells;
             while (areas.Count <= area) areas.Add(new JsonArray());

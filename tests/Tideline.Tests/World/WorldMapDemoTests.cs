@@ -65,4 +65,25 @@ public sealed class WorldMapDemoTests : IDisposable
         Assert.Equal(1, map.GetCellType(new System.Numerics.Vector3(3600, 0, 3600)));
         Assert.Equal(3, map.GetCellLevelData(new System.Numerics.Vector3(3600, 0, 3600)));
     }
+
+    [Fact]
+    public void InitMap_again_assigns_by_key_and_a_level_asset_of_another_type_is_skipped()
+    {
+        _world.Runtime.LoadSceneNow(0);
+        _world.Step(40);
+        Assert.Contains("[世界] world map open; music Res/Audio/Music/World", Lines());
+        var map = LuaHelper.GetMapDataManager()!;
+        var isle = new System.Numerics.Vector3(3600, 0, 3600);
+
+        Util.initMap("Res/Map/NoSuchGrid.asset", "NoSuchGrid", "Res/Map/WorldGrid.asset", "WorldGrid");
+        _world.Step(3);
+        Assert.Contains(_log.Messages(LogLevel.Error), m => m.Contains("Res/Map/WorldGrid.asset", StringComparison.Ordinal) && m.EndsWith("not a text asset; skipped", StringComparison.Ordinal));
+        Assert.Equal((1, 3), (map.GetCellType(isle), map.GetCellLevelData(isle)));
+
+        Util.initMap("Res/Map/WorldGrid.asset", "WorldGrid", "Res/Map/WorldLevel.txt", "WorldLevel");
+        _world.Step(3);
+        Assert.Contains(_log.Messages(LogLevel.Warning), m => m.Contains("grid cells were already set and took the later value", StringComparison.Ordinal));
+        Assert.Equal((1, 3), (map.GetCellType(isle), map.GetCellLevelData(isle)));
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Exception);
+    }
 }
