@@ -94,6 +94,27 @@ public abstract class Component : EngineObject
         return call;
     }
 
+    /// <summary>Calls the action once after <paramref name="delay"/> game seconds; the name lets it be cancelled.</summary>
+    public void Invoke(string name, float delay, Action call)
+    {
+        var pending = new RepeatingCall(this, call, delay, 0) { Name = name };
+        Runtime.Current.RepeatingCalls.Add(pending);
+    }
+
+    /// <summary>Cancels the pending calls of that name this component made.</summary>
+    public void CancelInvoke(string name)
+    {
+        foreach (var call in Runtime.Current.RepeatingCalls)
+            if (call.Owner == this && call.Name == name) call.Cancel();
+    }
+
+    public bool IsInvoking(string name)
+    {
+        foreach (var call in Runtime.Current.RepeatingCalls)
+            if (call.Owner == this && call.Name == name && !call.Cancelled) return true;
+        return false;
+    }
+
     /// <summary>Cancels every repeating call this component started.</summary>
     public void CancelRepeatCalls()
     {

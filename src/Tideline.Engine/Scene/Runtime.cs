@@ -60,6 +60,8 @@ public sealed class Runtime
     public Layers Layers { get; } = new();
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
+    public PointerEvents PointerEvents { get; } = new();
+    public RandomSource Random { get; } = new();
     public RenderPipeline Rendering { get; } = new();
     /// <summary>Routes the pointer and keys to the UI; its raycasters register with it.</summary>
     public EventSystem Events { get; } = new();
@@ -335,6 +337,7 @@ public sealed class Runtime
         {
             t.FixedTime += t.FixedDeltaTime;
             _fixed.Run(this, static c => c.CallFixedStep());
+            Physics.Step(t.FixedDeltaTime);
             Routines.RunPhase(Routine.WaitKind.FixedStep);
         }
         if (t.FixedTime + t.FixedDeltaTime <= t.GameTime) t.FixedTime = t.GameTime;
@@ -344,6 +347,7 @@ public sealed class Runtime
         WebRequests.Publish();
         RunEngineUpdate();
         Events.Process(Input, t.UnscaledTime);
+        PointerEvents.Run(Input);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();

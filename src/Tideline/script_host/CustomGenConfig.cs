@@ -15,6 +15,7 @@ public static class CustomGenConfig
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
         WorldScriptSurface.Surface,
+        BattleScriptSurface.Surface,
     };
 
     public static readonly Type[] customTypeList = s_surfaces.SelectMany(s => s.Classes).ToArray();
