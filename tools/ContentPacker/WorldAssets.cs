@@ -162,7 +162,9 @@ public static class WorldAssets
         var terrain = new JsonObject { ["ext"] = "generated", ["GameObjects"] = new JsonArray(areas.Cast<JsonNode>().ToArray()) };
         yield return ("Map/WorldTerrain.txt", terrain.ToJsonString());
         foreach (var (kind, parts) in s_models)
-            yield return ($"Prefabs/Terrain/{kind}.template.json", Template(kind, parts).ToJsonString());
+            yield return ($"Prefabs/Terrain/{kind}.template.json", WithCollider(Template(kind, parts), parts).ToJsonString());
+        yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
+        yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
     }
 
     static JsonObject Record(int id, Placed o) => new()
@@ -209,7 +211,22 @@ public static class WorldAssets
         ],
     };
 
-    /// <summary>A root with one lit child per part and a box collider around the whole, which picking finds.</summary>
+    static readonly Part[] s_shot = [new("Ball", "Sphere", [0, 0, 0], [10, 10, 10], "#202020FF")];
+    static readonly Part[] s_splash = [new("Spray", "Cylinder", [0, 8, 0], [36, 16, 36], "#E8F4FFFF")];
+
+    /// <summary>A cannon ball: its shot flies arcs of a few hundred units over the world map's scale.</summary>
+    static JsonObject Shot()
+    {
+        var shot = Template("Shot", s_shot);
+        shot["components"] = new JsonArray(new JsonObject
+        {
+            ["type"] = "CoreBase.CanonBullet",
+            ["fields"] = new JsonObject { ["randomRadius"] = 60, ["highMinRatio"] = 0.1, ["highMaxRatio"] = 0.15, ["highBase"] = 20, ["unHitEffectLife"] = 1.5, ["hitEffectLife"] = 1.5 },
+        });
+        return shot;
+    }
+
+    /// <summary>A root with one lit child per part.</summary>
     static JsonObject Template(string name, Part[] parts)
     {
         var children = new JsonArray();
@@ -224,21 +241,24 @@ public static class WorldAssets
                     new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["Primitive"] = p.Primitive } },
                     new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["SharedMaterial"] = new JsonObject { ["shader"] = "Lit", ["color"] = p.Color } } }),
             });
-        var root = new JsonObject { ["name"] = name, ["children"] = children };
+        return new JsonObject { ["name"] = name, ["children"] = children };
+    }
+
+    /// <summary>A box collider on the root around all the parts, which picking and clicks find.</summary>
+    static JsonObject WithCollider(JsonObject root, Part[] parts)
+    {
+        double[] min = [double.MaxValue, double.MaxValue, double.MaxValue], max = [double.MinValue, double.MinValue, double.MinValue];
+        foreach (var p in parts)
+            for (int i = 0; i < 3; i++) { min[i] = Math.Min(min[i], p.At[i] - p.Size[i] / 2); max[i] = Math.Max(max[i], p.At[i] + p.Size[i] / 2); }
+        root["components"] = new JsonArray(new JsonObject
         {
-            double[] min = [double.MaxValue, double.MaxValue, double.MaxValue], max = [double.MinValue, double.MinValue, double.MinValue];
-            foreach (var p in parts)
-                for (int i = 0; i < 3; i++) { min[i] = Math.Min(min[i], p.At[i] - p.Size[i] / 2); max[i] = Math.Max(max[i], p.At[i] + p.Size[i] / 2); }
-            root["components"] = new JsonArray(new JsonObject
+            ["type"] = "BoxCollider",
+            ["fields"] = new JsonObject
             {
-                ["type"] = "BoxCollider",
-                ["fields"] = new JsonObject
-                {
-                    ["Center"] = new JsonArray(Enumerable.Range(0, 3).Select(i => (JsonNode)((min[i] + max[i]) / 2)).ToArray()),
-                    ["Size"] = new JsonArray(Enumerable.Range(0, 3).Select(i => (JsonNode)(max[i] - min[i])).ToArray()),
-                },
-            });
-        }
+                ["Center"] = new JsonArray(Enumerable.Range(0, 3).Select(i => (JsonNode)((min[i] + max[i]) / 2)).ToArray()),
+                ["Size"] = new JsonArray(Enumerable.Range(0, 3).Select(i => (JsonNode)(max[i] - min[i])).ToArray()),
+            },
+        });
         return root;
     }
 }

@@ -3,7 +3,9 @@
 -- stream the terrain area under the view centre as the camera moves, show two overlapping zones and
 -- a zone preview that follows the pointer while it is held, switch the music, and drive the camera
 -- through EpicCameraController: drag to move, the wheel for height, J to jump to the next island.
--- A tap logs the name of the collider under it.
+-- A tap logs the name of the collider under it; two fleets (demo/fleets.lua) exchange salvos.
+local Fleets = require "demo.fleets"
+
 local WorldMap = {}
 
 local WORLD = 2 -- its index in Scenes/scenes.json
@@ -86,6 +88,7 @@ local function enter()
   local terrain = LuaHelper.GetMyResourceManager():LoadAssetSync("Lobby", TERRAIN, TERRAIN)
   map:LoadObjectData(terrain.Text)
   showZones()
+  Fleets.Start()
 
   local sound = LuaHelper.GetSoundManager()
   sound:PlayBacksound(MUSIC, sound:CanPlayBackSound())
@@ -144,6 +147,7 @@ local function drive()
   end
 
   stream()
+  Fleets.Update()
 end
 
 function WorldMap.Start(buttonObject, canvasObject, loadedScenes)

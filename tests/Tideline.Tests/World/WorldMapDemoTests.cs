@@ -47,6 +47,10 @@ public sealed class WorldMapDemoTests : IDisposable
         Assert.Equal(("0", "0"), (areas[0], areas[^1]));
         Assert.InRange(areas.IndexOf("1"), 1, areas.IndexOf("10") - 1);
         Assert.Contains("[世界] picked Island", lines);
+        Assert.Contains("[世界] ship Red Fleet 2 clicked", lines);
+        Assert.Contains("[世界] picked Red Fleet 2", lines);
+        Assert.Contains("[世界] Blue Fleet fires a salvo of 3 at Red Fleet", lines);
+        Assert.Contains("[世界] Red Fleet fires a salvo of 3 at Blue Fleet", lines);
         Assert.Contains("[世界] tap at 40, 40: open sea", lines);
         Assert.Equal(2, lines.Count(l => l.StartsWith("[世界] zone preview", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("[世界] height ", StringComparison.Ordinal));
