@@ -49,7 +49,7 @@ internal static class DataJson
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         IncludeFields = true,
-        Converters = { new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new ColorJson(), new MaterialJson() },
+        Converters = { new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new Vector4Json(), new ColorJson(), new MaterialJson() },
     };
 }
 
@@ -64,6 +64,18 @@ internal sealed class Vector2Json : JsonConverter<System.Numerics.Vector2>
 
     public override void Write(Utf8JsonWriter writer, System.Numerics.Vector2 value, JsonSerializerOptions options) =>
         JsonSerializer.Serialize(writer, new[] { value.X, value.Y });
+}
+
+internal sealed class Vector4Json : JsonConverter<System.Numerics.Vector4>
+{
+    public override System.Numerics.Vector4 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var a = JsonSerializer.Deserialize<float[]>(ref reader) ?? Array.Empty<float>();
+        return new(a.Length > 0 ? a[0] : 0, a.Length > 1 ? a[1] : 0, a.Length > 2 ? a[2] : 0, a.Length > 3 ? a[3] : 0);
+    }
+
+    public override void Write(Utf8JsonWriter writer, System.Numerics.Vector4 value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z, value.W });
 }
 
 internal sealed class Vector3Json : JsonConverter<System.Numerics.Vector3>

@@ -61,6 +61,8 @@ public abstract class Component : EngineObject
     protected virtual void OnBecameVisible() { }
     /// <summary>A renderer on this object left the view of every camera (or was switched off).</summary>
     protected virtual void OnBecameInvisible() { }
+    /// <summary>Each frame at the rendering point: the immediate-mode controls this component shows, drawn over the canvases.</summary>
+    protected virtual void OnGui(ImmediateGui gui) { }
 
 
     // The runtime calls hooks through these.
@@ -77,6 +79,7 @@ public abstract class Component : EngineObject
     internal void CallAppPause(bool paused) => OnAppPause(paused);
     internal void CallBecameVisible() => OnBecameVisible();
     internal void CallBecameInvisible() => OnBecameInvisible();
+    internal void CallGui(ImmediateGui gui) => OnGui(gui);
 
     // ---- Routines ----------------------------------------------------------
     /// <summary>Starts a resumable routine; its first step runs inside this call.</summary>
@@ -213,6 +216,7 @@ internal enum HookMask
     AppQuit = 1 << 10,
     BecameVisible = 1 << 11,
     BecameInvisible = 1 << 12,
+    Gui = 1 << 13,
 }
 
 internal static class HookTable
@@ -233,6 +237,7 @@ internal static class HookTable
         ("OnAppQuit", HookMask.AppQuit),
         ("OnBecameVisible", HookMask.BecameVisible),
         ("OnBecameInvisible", HookMask.BecameInvisible),
+        ("OnGui", HookMask.Gui),
     };
 
     public static HookMask MaskOf(Type type)
