@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Tideline.Engine.Packages;
 
 namespace Tideline.ContentPacker;
 
@@ -40,28 +39,16 @@ public static class WorldAssets
         [JsonPropertyName("level")] public int Level { get; set; }
     }
 
-    public static void GenerateAll(string contentDir, List<string> problems)
-    {
-        var build = Path.Combine(contentDir, LocalFolderProvider.BuildFolderName) + Path.DirectorySeparatorChar;
-        foreach (var file in Directory.EnumerateFiles(contentDir, "*" + Suffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+    public static void GenerateAll(string contentDir, List<string> problems) =>
+        Packer.FromDescriptions(contentDir, Suffix, problems, file =>
         {
-            if (file.StartsWith(build, StringComparison.Ordinal)) continue;
-            var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
-            try
-            {
-                var world = JsonSerializer.Deserialize<World>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                            ?? throw new InvalidDataException("the description is empty");
-                foreach (var (path, text) in Generate(world))
-                    Write(Path.Combine(file[..^Suffix.Length], path), Encoding.UTF8.GetBytes(text));
-                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneEdge.png"), ZoneSprite(border: true));
-                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneInside.png"), ZoneSprite(border: false));
-            }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException)
-            {
-                problems.Add($"{rel}: {ex.Message}");
-            }
-        }
-    }
+            var world = JsonSerializer.Deserialize<World>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                        ?? throw new InvalidDataException("the description is empty");
+            foreach (var (path, text) in Generate(world))
+                Write(Path.Combine(file[..^Suffix.Length], path), Encoding.UTF8.GetBytes(text));
+            Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneEdge.png"), ZoneSprite(border: true));
+            Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneInside.png"), ZoneSprite(border: false));
+        });
 
     static void Write(string path, byte[] bytes)
     {

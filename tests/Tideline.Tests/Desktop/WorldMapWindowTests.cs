@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tideline.ContentPacker;
 using Tideline.Engine;
-using Tideline.Engine.Packages;
 using RColor = Raylib_cs.Color;
 
 namespace Tideline.Tests.Desktop;
@@ -15,9 +13,7 @@ public sealed class WorldMapWindowRun : IDisposable
     public WorldMapWindowRun()
     {
         World = new TestWorld();
-        World.CopyRepoContentTree();
-        var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(World.ContentPath, Path.Combine(World.ContentPath, LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+        World.PackRepoContent();
         var png = Path.Combine(World.Root, "worldmap.png");
         Result = ClientProcess.RunWindowed(new[] { "--frames", Frames.ToString(), "--screenshot", png, "--content", World.ContentPath,
             "--persistent", World.PersistentPath, "--input", Path.Combine(ClientProcess.RepoRoot, "tools", "worldmap-input.txt") });

@@ -1,5 +1,4 @@
 using CoreBase;
-using Tideline.ContentPacker;
 using Tideline.Engine;
 using Tideline.Engine.Packages;
 using Tideline.Tests.Desktop;
@@ -15,9 +14,7 @@ public sealed class WorldMapDemoTests : IDisposable
 
     public WorldMapDemoTests()
     {
-        _world.CopyRepoContentTree();
-        var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(_world.ContentPath, Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+        _world.PackRepoContent();
         _world.UseScenes("Scenes/Main.scene.json", "Scenes/Harbour.scene.json", "Scenes/WorldMap.scene.json");
         SavedPreferences.SetInt("callShowPrivace()", 1);
         _world.Runtime.Input.Source = InputTimeline.Load(Path.Combine(ClientProcess.RepoRoot, "tools", "worldmap-input.txt"));
