@@ -33,7 +33,14 @@ public sealed class WorldMapDemoTests : IDisposable
     public void The_timeline_opens_the_world_map_streams_areas_shows_zones_and_picks()
     {
         _world.Runtime.LoadSceneNow(0);
-        _world.Step(620);
+        // The placement preview (frames 83 to 100) is 5 × 5 cells under the pointer, and moves with it.
+        _world.Step(90);
+        var early = ZoneManager.Instance.tmpVpList.ToList();
+        _world.Step(7);
+        var later = ZoneManager.Instance.tmpVpList.ToList();
+        Assert.Equal((25, 25), (early.Count, later.Count));
+        Assert.NotEqual(early.Min(c => c.X), later.Min(c => c.X));
+        _world.Step(523);
 
         var lines = Lines();
         Assert.Equal(new[] { "[世界] loading the world map" }, lines.Take(1));
