@@ -152,6 +152,7 @@ public static class WorldAssets
             yield return ($"Prefabs/Terrain/{kind}.template.json", WithCollider(Template(kind, parts), parts).ToJsonString());
         yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
         yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
+        yield return ("Prefabs/Battle/Blast.template.json", Template("Blast", s_blast).ToJsonString());
     }
 
     static JsonObject Record(int id, Placed o) => new()
@@ -200,6 +201,7 @@ public static class WorldAssets
 
     static readonly Part[] s_shot = [new("Ball", "Sphere", [0, 0, 0], [10, 10, 10], "#202020FF")];
     static readonly Part[] s_splash = [new("Spray", "Cylinder", [0, 8, 0], [36, 16, 36], "#E8F4FFFF")];
+    static readonly Part[] s_blast = [new("Fire", "Sphere", [0, 0, 0], [40, 40, 40], "#FF8C1AFF")];
 
     /// <summary>A cannon ball: its shot flies arcs of a few hundred units over the world map's scale.</summary>
     static JsonObject Shot()
@@ -208,7 +210,7 @@ public static class WorldAssets
         shot["components"] = new JsonArray(new JsonObject
         {
             ["type"] = "CoreBase.CanonBullet",
-            ["fields"] = new JsonObject { ["randomRadius"] = 60, ["highMinRatio"] = 0.1, ["highMaxRatio"] = 0.15, ["highBase"] = 20, ["unHitEffectLife"] = 1.5, ["hitEffectLife"] = 1.5 },
+            ["fields"] = new JsonObject { ["randomRadius"] = 45, ["highMinRatio"] = 0.04, ["highMaxRatio"] = 0.06, ["highBase"] = 10, ["unHitEffectLife"] = 1.5, ["hitEffectLife"] = 1.5 },
         });
         return shot;
     }

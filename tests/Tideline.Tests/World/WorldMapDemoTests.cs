@@ -32,6 +32,7 @@ public sealed class WorldMapDemoTests : IDisposable
     [Fact]
     public void The_timeline_opens_the_world_map_streams_areas_shows_zones_and_picks()
     {
+        _world.Runtime.Random.Seed(1);
         _world.Runtime.LoadSceneNow(0);
         // The placement preview (frames 83 to 100) is 5 × 5 cells under the pointer, and moves with it.
         _world.Step(90);
@@ -40,7 +41,17 @@ public sealed class WorldMapDemoTests : IDisposable
         var later = ZoneManager.Instance.tmpVpList.ToList();
         Assert.Equal((25, 25), (early.Count, later.Count));
         Assert.NotEqual(early.Min(c => c.X), later.Min(c => c.X));
-        _world.Step(523);
+        // Shots fly for some seconds: each ends in a blast on a ship or a splash in the sea, shown a while.
+        var effects = new HashSet<string>();
+        for (int frame = 97; frame < 1000; frame++)
+        {
+            _world.Step();
+            foreach (var fleet in new[] { "Red Fleet", "Blue Fleet" })
+                foreach (var child in SceneObject.Find(fleet)!.Transform.Children) effects.Add(child.SceneObject.Name);
+        }
+        // Templates loaded from packages are named after their address, lower-cased.
+        Assert.Contains("blast(Clone)", effects);
+        Assert.Contains("splash(Clone)", effects);
 
         var lines = Lines();
         Assert.Equal(new[] { "[世界] loading the world map" }, lines.Take(1));
