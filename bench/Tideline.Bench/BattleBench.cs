@@ -32,7 +32,7 @@ public class BattleFrameBench
         _runtime.Random.Seed(1);
         _fleets = [Fleet("west", -30), Fleet("east", 30)];
         var pool = GameObjectPoolManager.instance.CreatGameObjectPool<BaseGameObjectPool>("shot");
-        pool.prefab = new Template("shot", new ObjectData
+        pool.prefab = new Template("shot", new SceneObjectData
         {
             Name = "shot",
             Components = [new ComponentData { Type = nameof(Rigidbody) }, new ComponentData { Type = nameof(CanonBullet) }],

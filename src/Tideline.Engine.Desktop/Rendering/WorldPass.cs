@@ -25,6 +25,7 @@ public sealed class WorldPass : IRenderPass
     readonly ShaderLibrary _shaders = new(Prepare);
     readonly RenderTargets _targets = new();
     readonly MaterialInputs _inputs;
+    readonly LateDrawLists _lateDrawLists;
     RenderTexture? _drawingInto;
     readonly Mesh _spriteQuad = Primitives.Quad();
     Raylib_cs.Material _material;
@@ -42,7 +43,11 @@ public sealed class WorldPass : IRenderPass
         Runtime.Current.Rendering.TextureReader = pass._targets;
     }
 
-    WorldPass() => _inputs = new MaterialInputs(_targets, _textures);
+    WorldPass()
+    {
+        _inputs = new MaterialInputs(_targets, _textures);
+        _lateDrawLists = new LateDrawLists(Uploaded, _textures);
+    }
 
     void IRenderPass.Render(Runtime runtime)
     {
@@ -96,6 +101,7 @@ public sealed class WorldPass : IRenderPass
         if (view.InvertCulling) Rlgl.SetCullFace(CullFront);
         foreach (var renderer in view.Opaque) Draw(renderer);
         foreach (var renderer in view.Transparent) Draw(renderer);
+        _lateDrawLists.Draw(view.Camera);
         Rlgl.DrawRenderBatchActive();
         if (view.InvertCulling) Rlgl.SetCullFace(CullBack);
         Raylib.EndBlendMode();
@@ -153,7 +159,7 @@ public sealed class WorldPass : IRenderPass
     }
 
     // The light's uniforms and the lightmap's slot; a shader without them ignores them.
-    static void Prepare(Shader shader)
+    internal static void Prepare(Shader shader)
     {
         MaterialInputs.Prepare(shader);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), DrawSpace.FromWorld(s_towardsLight), ShaderUniformDataType.Vec3);

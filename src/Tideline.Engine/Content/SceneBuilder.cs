@@ -31,7 +31,7 @@ internal static class SceneBuilder
         finally { rt.EndBuild(); }
     }
 
-    public static SceneObject Build(ObjectData data, Transform? parent, string name)
+    public static SceneObject Build(SceneObjectData data, Transform? parent, string name)
     {
         var rt = Runtime.Current;
         rt.BeginBuild();
@@ -48,7 +48,7 @@ internal static class SceneBuilder
     /// <summary>A reference to set once the tree is built: a member, or a field of one element of an array member.</summary>
     readonly record struct PendingRef(Component Target, MemberInfo Member, Type Type, string Path, int Element = -1, FieldInfo? ElementField = null);
 
-    static SceneObject BuildTree(ObjectData data, Transform? parent, string name, List<PendingRef> refs)
+    static SceneObject BuildTree(SceneObjectData data, Transform? parent, string name, List<PendingRef> refs)
     {
         var obj = new SceneObject(name, rect: data.Rect is not null);
         obj.SetActive(data.Active);

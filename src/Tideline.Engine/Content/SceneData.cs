@@ -8,11 +8,11 @@ namespace Tideline.Engine;
 internal sealed class SceneData
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("objects")] public List<ObjectData> Objects { get; set; } = new();
+    [JsonPropertyName("objects")] public List<SceneObjectData> Objects { get; set; } = new();
 }
 
 /// <summary>One object of a scene or template, with its components and children.</summary>
-internal sealed class ObjectData
+internal sealed class SceneObjectData
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "New Object";
     [JsonPropertyName("active")] public bool Active { get; set; } = true;
@@ -23,7 +23,7 @@ internal sealed class ObjectData
     [JsonPropertyName("scale")] public float[]? Scale { get; set; }
     [JsonPropertyName("rect")] public RectData? Rect { get; set; }
     [JsonPropertyName("components")] public List<ComponentData> Components { get; set; } = new();
-    [JsonPropertyName("children")] public List<ObjectData> Children { get; set; } = new();
+    [JsonPropertyName("children")] public List<SceneObjectData> Children { get; set; } = new();
 }
 
 internal sealed class RectData

@@ -124,7 +124,7 @@ public sealed class RenderPipeline
         }
     }
 
-    /// <summary>The rendering point of a frame: begin events, culling and visibility changes.</summary>
+    /// <summary>The rendering point of a frame: begin events, culling, visibility changes and the late draw lists' recording.</summary>
     internal void PrepareFrame()
     {
         _frame++;
@@ -141,6 +141,9 @@ public sealed class RenderPipeline
         _snapshot.AddRange(_renderers);
         foreach (var renderer in _snapshot)
             if (renderer.PipelineSlot >= 0) renderer.SetVisible(renderer.SeenInFrame == _frame);
+        // After the visibility hooks: a list they marked dirty records for this very frame.
+        for (int i = 0; i < _viewCount; i++)
+            foreach (var list in _views[i].Camera.LateDrawLists) list.RecordIfDirty();
     }
 
     void RaiseBegin(SceneCamera camera)

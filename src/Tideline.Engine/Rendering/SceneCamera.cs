@@ -32,6 +32,9 @@ public sealed class SceneCamera : Component
     /// <summary>A mirror camera: reflection steps skip it.</summary>
     public bool IsReflectionCamera { get; set; }
 
+    /// <summary>Drawn after this camera's transparent objects, in this order.</summary>
+    public List<DrawList> LateDrawLists { get; } = new();
+
     public int PixelWidth => TargetTexture?.Width ?? ScreenInfo.Width;
     public int PixelHeight => TargetTexture?.Height ?? ScreenInfo.Height;
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;

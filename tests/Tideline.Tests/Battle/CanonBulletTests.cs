@@ -19,7 +19,7 @@ public sealed class CanonBulletTests : IDisposable
         _world.Runtime.Layers.SetName(W3D, "W3D");
         _world.Runtime.Random.Seed(1);
         var pool = Pools.CreatGameObjectPool<BaseGameObjectPool>("shot");
-        pool.prefab = new Template("shot", new ObjectData
+        pool.prefab = new Template("shot", new SceneObjectData
         {
             Name = "shot",
             Components = [new ComponentData { Type = nameof(Rigidbody) }, new ComponentData { Type = nameof(CanonBullet) }],
@@ -119,7 +119,7 @@ public sealed class CanonBulletTests : IDisposable
     [InlineData("return to the pool", 0)]
     public void The_pending_fire_effect_shows_once_per_flight(string between, int fires)
     {
-        var fire = new Template("fire", new ObjectData { Name = "fire" });
+        var fire = new Template("fire", new SceneObjectData { Name = "fire" });
         var shot = Shot();
         shot.fireEffect = fire;
         shot.Init(Vector3.Zero, new Vector3(30, 0, 40), null);
@@ -147,7 +147,7 @@ public sealed class CanonBulletTests : IDisposable
         target.AddComponent<BoxCollider>().Size = new Vector3(4, 30, 4);
 
         var shot = Shot();
-        shot.hitEffect = new Template("hit", new ObjectData { Name = "hit" });
+        shot.hitEffect = new Template("hit", new SceneObjectData { Name = "hit" });
         shot.Init(Vector3.Zero, new Vector3(30, 0, 40), gun);
         Assert.Same(own, shot.ownerShipGroup);
         _world.Step(1000, Frame);
@@ -168,9 +168,9 @@ public sealed class CanonBulletTests : IDisposable
     public void A_shot_falling_into_the_sea_shows_its_miss_once_and_goes_back_to_its_pool()
     {
         var miss = Pools.CreatGameObjectPool<BaseGameObjectPool>("splash");
-        miss.prefab = new Template("splash", new ObjectData { Name = "splash" });
+        miss.prefab = new Template("splash", new SceneObjectData { Name = "splash" });
         var shot = Shot();
-        shot.unHitEffect = new Template("splash", new ObjectData { Name = "splash" });
+        shot.unHitEffect = new Template("splash", new SceneObjectData { Name = "splash" });
         shot.Init(Vector3.Zero, new Vector3(3, 0, 4), null);
         _world.Step(800, Frame);
 

@@ -172,6 +172,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("MapDataManager", "objTransforms area_cacheDic poolNameList terrain_parent worldRoot"),
         ("MapDataManager", "LoadGridData LoadLevelData LoadObjectData LoadJSON_terrain GetCellType GetTypeByCellPos GetCellLevelData"),
         ("MapDataManager", "loadBattleFightGridData GetBattleFightCellType GetAreaID LoadTerrainObjByPos ClearAreaObj SetGridMapActive LoadMapTerrain"),
+        ("MapDataManager", "AddTreePrefab AddTreeAtrix RemoveTree"),
         ("SceneWorldUnitMgr", "m_oceanInner m_oceanOuter m_ocean m_transformsOcean SetOcean GetOcean"),
         ("PointerInput", "Position PressedThisFrame Held ReleasedThisFrame WheelSteps"),
         ("KeyInput", "GetKey GetKeyDown"),
