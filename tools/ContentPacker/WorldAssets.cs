@@ -120,7 +120,7 @@ public static class WorldAssets
         var levels = new JsonObject { ["size"] = 1 };
         foreach (var o in world.Objects)
         {
-            if (!s_models.ContainsKey(o.Kind)) throw new InvalidDataException($"\"{o.Name}\" is of the unknown kind \"{o.Kind}\"");
+            if (!s_models.ContainsKey(o.Kind) && o.Kind != GroveKind) throw new InvalidDataException($"\"{o.Name}\" is of the unknown kind \"{o.Kind}\"");
             // Written so that a NaN fails each test.
             if (!(o.X >= 0 && o.X < MapCells * CellUnits && o.Z >= 0 && o.Z < MapCells * CellUnits))
                 throw new InvalidDataException($"\"{o.Name}\" lies off the map");
@@ -150,6 +150,21 @@ public static class WorldAssets
         yield return ("Map/WorldTerrain.txt", terrain.ToJsonString());
         foreach (var (kind, parts) in s_models)
             yield return ($"Prefabs/Terrain/{kind}.template.json", WithCollider(Template(kind, parts), parts).ToJsonString());
+        yield return ($"Prefabs/Terrain/{GroveKind}.template.json", Grove().ToJsonString());
+        yield return ("Tables/gpu_assets.asset.json", new JsonObject
+        {
+            ["$type"] = "CoreBase.TreePathSerialize",
+            ["names"] = new JsonArray(s_trees.Select(t => (JsonNode)$"Res/Prefabs/Trees/{t.Name}.template").ToArray()),
+        }.ToJsonString());
+        foreach (var tree in s_trees)
+        {
+            var template = Template(tree.Name, [tree]);
+            // A tree kind is its template root's mesh and material; each tree's size is in its own pose.
+            var part = (JsonObject)template["children"]![0]!;
+            template["components"] = part["components"]!.DeepClone();
+            template.Remove("children");
+            yield return ($"Prefabs/Trees/{tree.Name}.template.json", template.ToJsonString());
+        }
         yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
         yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
         yield return ("Prefabs/Battle/Blast.template.json", Template("Blast", s_blast).ToJsonString());
@@ -198,6 +213,44 @@ public static class WorldAssets
             new("Sail", "Cube", [0, 45, 5], [40, 34, 2], "#F5F0E1FF"),
         ],
     };
+
+    const string GroveKind = "Grove";
+
+    /// <summary>The tree kinds drawn instanced; a part's size is each tree's scale, its place the rise of its centre.</summary>
+    static readonly Part[] s_trees =
+    [
+        new("Palm", "Sphere", [0, 25, 0], [34, 50, 34], "#2E7D32FF"),
+        new("Pine", "Cylinder", [0, 35, 0], [16, 70, 16], "#1B5E20FF"),
+        new("Bush", "Cube", [0, 8, 0], [22, 16, 22], "#558B2FFF"),
+    ];
+
+    /// <summary>A ring of trees of every kind on an island's hill, drawn instanced while the group is in view.</summary>
+    static JsonObject Grove()
+    {
+        const int Trees = 12;
+        const double Ring = 100, HillTop = 40;
+        var trees = new JsonArray();
+        for (int i = 0; i < Trees; i++)
+        {
+            var kind = s_trees[i % s_trees.Length];
+            double angle = i * 2 * Math.PI / Trees;
+            trees.Add(new JsonObject
+            {
+                ["idx"] = i % s_trees.Length,
+                ["vp"] = new JsonArray(Ring * Math.Cos(angle), HillTop + kind.At[1], Ring * Math.Sin(angle)),
+                ["scale"] = new JsonArray(kind.Size[0], kind.Primitive == "Cylinder" ? kind.Size[1] / 2 : kind.Size[1], kind.Size[2]),
+                ["rot"] = new JsonArray(0, i * 30, 0),
+            });
+        }
+        return new JsonObject
+        {
+            ["name"] = GroveKind,
+            ["components"] = new JsonArray(
+                // A renderer without a mesh: the group's visibility is that of its place.
+                new JsonObject { ["type"] = "MeshRenderer" },
+                new JsonObject { ["type"] = "CoreBase.ObjectData", ["fields"] = new JsonObject { ["treeAsset"] = new JsonObject { ["Data"] = new JsonObject { ["vp"] = trees } } } }),
+        };
+    }
 
     static readonly Part[] s_shot = [new("Ball", "Sphere", [0, 0, 0], [10, 10, 10], "#202020FF")];
     static readonly Part[] s_splash = [new("Spray", "Cylinder", [0, 8, 0], [36, 16, 36], "#E8F4FFFF")];

@@ -78,6 +78,10 @@ public sealed class WorldMapDemoTests : IDisposable
         Assert.Equal((81, 81 - 30), (zones.tileMaps[1].CellCount, zones.tileMaps[2].CellCount));
         Assert.Empty(zones.tmpVpList);
         Assert.Equal("World", SceneObject.Find("GameManager")!.GetComponent<AudioSource>()!.ClipName);
+        // The Isle of Dawn's grove, back in view, draws its twelve trees instanced: four of each kind.
+        var trees = SceneCamera.Main!.LateDrawLists.Single(list => list.Name == "trees");
+        trees.RecordIfDirty();
+        Assert.Equal(new[] { 4, 4, 4 }, Enumerable.Range(0, trees.Count).Select(i => trees[i].Count));
         // The streamed objects of area 0 stand in the world, and the level and grid documents arrived.
         var map = LuaHelper.GetMapDataManager()!;
         Assert.Equal(0, map.cur_area_id);
