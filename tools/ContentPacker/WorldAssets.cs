@@ -238,7 +238,7 @@ public static class WorldAssets
             {
                 ["idx"] = i % s_trees.Length,
                 ["vp"] = new JsonArray(Ring * Math.Cos(angle), HillTop + kind.At[1], Ring * Math.Sin(angle)),
-                ["scale"] = new JsonArray(kind.Size[0], kind.Primitive == "Cylinder" ? kind.Size[1] / 2 : kind.Size[1], kind.Size[2]),
+                ["scale"] = Scale(kind),
                 ["rot"] = new JsonArray(0, i * 30, 0),
             });
         }
@@ -268,6 +268,9 @@ public static class WorldAssets
         return shot;
     }
 
+    /// <summary>The scale that gives the part its size: the cylinder primitive is two units tall, the others one.</summary>
+    static JsonArray Scale(Part p) => new(p.Size[0], p.Primitive == "Cylinder" ? p.Size[1] / 2 : p.Size[1], p.Size[2]);
+
     /// <summary>A root with one lit child per part.</summary>
     static JsonObject Template(string name, Part[] parts)
     {
@@ -277,8 +280,7 @@ public static class WorldAssets
             {
                 ["name"] = p.Name,
                 ["position"] = new JsonArray(p.At.Select(v => (JsonNode)v).ToArray()),
-                // The cylinder primitive is two units tall.
-                ["scale"] = new JsonArray(p.Size[0], p.Primitive == "Cylinder" ? p.Size[1] / 2 : p.Size[1], p.Size[2]),
+                ["scale"] = Scale(p),
                 ["components"] = new JsonArray(
                     new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["Primitive"] = p.Primitive } },
                     new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["SharedMaterial"] = new JsonObject { ["shader"] = "Lit", ["color"] = p.Color } } }),
