@@ -25,6 +25,15 @@ public static class WorldAssets
     public sealed class World
     {
         [JsonPropertyName("objects")] public List<Placed> Objects { get; set; } = new();
+        /// <summary>Map cells by id: a marker each, shown when scripts switch the cell on.</summary>
+        [JsonPropertyName("mapCells")] public List<MapCellMark> MapCells { get; set; } = new();
+    }
+
+    public sealed class MapCellMark
+    {
+        [JsonPropertyName("id")] public int Id { get; set; }
+        [JsonPropertyName("x")] public double X { get; set; }
+        [JsonPropertyName("z")] public double Z { get; set; }
     }
 
     /// <summary>One object: its kind (a model), name, ground position and turn, and for islands the land radius.</summary>
@@ -165,6 +174,14 @@ public static class WorldAssets
             template.Remove("children");
             yield return ($"Prefabs/Trees/{tree.Name}.template.json", template.ToJsonString());
         }
+        foreach (var cell in world.MapCells)
+        {
+            if (cell.Id is < 0 or > MaxObjects || !(cell.X >= 0 && cell.X < MapCells * CellUnits && cell.Z >= 0 && cell.Z < MapCells * CellUnits))
+                throw new InvalidDataException($"map cell {cell.Id} has an unusable id or lies off the map");
+            var marker = Template($"MapCell_{cell.Id}", s_mapCell);
+            marker["position"] = new JsonArray(cell.X, 0, cell.Z);
+            yield return ($"Prefabs/Map/MapCell/MapCell_{cell.Id}.prefab.json", marker.ToJsonString());
+        }
         yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
         yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
         yield return ("Prefabs/Battle/Blast.template.json", Template("Blast", s_blast).ToJsonString());
@@ -251,6 +268,8 @@ public static class WorldAssets
                 new JsonObject { ["type"] = "CoreBase.ObjectData", ["fields"] = new JsonObject { ["treeAsset"] = new JsonObject { ["Data"] = new JsonObject { ["vp"] = trees } } } }),
         };
     }
+
+    static readonly Part[] s_mapCell = [new("Beacon", "Cylinder", [0, 3, 0], [40, 6, 40], "#FFD54FFF")];
 
     static readonly Part[] s_shot = [new("Ball", "Sphere", [0, 0, 0], [10, 10, 10], "#202020FF")];
     static readonly Part[] s_splash = [new("Spray", "Cylinder", [0, 8, 0], [36, 16, 36], "#E8F4FFFF")];

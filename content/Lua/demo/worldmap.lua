@@ -87,6 +87,7 @@ local function enter()
   Util.initMap(GRID, GRID, LEVEL, LEVEL)
   local terrain = LuaHelper.GetMyResourceManager():LoadAssetSync("Lobby", TERRAIN, TERRAIN)
   map:LoadObjectData(terrain.Text)
+  map:SetGridMapActive(0, true)
   showZones()
   Fleets.Start()
 
