@@ -8,16 +8,3 @@ public sealed class SpriteHolder : Component
     public List<SpriteHolderItem> spriteList = new();
     public List<UIFontHolderItem> textList = new();
 }
-
-public sealed class SpriteHolderItem
-{
-    public ImageGraphic? sprite;
-    public string spriteName = "";
-    public string atlasName = "";
-}
-
-public sealed class UIFontHolderItem
-{
-    public TextGraphic? uiText;
-    public string uiTextFontName = "";
-}
