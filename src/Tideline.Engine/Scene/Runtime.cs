@@ -52,6 +52,8 @@ public sealed class Runtime
     public IClock Clock { get; }
     /// <summary>The date, time and time zone of the world outside (the frame loop's time is <see cref="Clock"/>); tests set their own.</summary>
     public TimeProvider WallClock { get; set; } = TimeProvider.System;
+    /// <summary>Random values of effects and particles; tests seed it.</summary>
+    public RandomSource Random { get; } = new(Environment.TickCount);
     internal FrameTiming Timing { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
