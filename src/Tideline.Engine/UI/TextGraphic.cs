@@ -23,7 +23,7 @@ public readonly record struct TextGlyph(int CodePoint, int SourceIndex, int Pixe
 /// wrapping (between words, and between any two wide characters), and four vertices per visible glyph.
 /// Glyphs are measured at the pixel size they are drawn at, so a measured width is the drawn one.
 /// </summary>
-public sealed class TextGraphic : Graphic, ILayoutElement
+public class TextGraphic : Graphic, ILayoutElement
 {
     string _text = "";
     string _font = "";

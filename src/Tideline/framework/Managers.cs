@@ -4,4 +4,3 @@ namespace CoreBase;
 // is a plain manager under its registered class name, so the name table and the add order are whole.
 
 public class SceneWorldUnitMgr : Manager { }
-public class UIEffectManager : Manager { }

@@ -14,6 +14,7 @@ public static class CustomGenConfig
         ScriptHostScriptSurface.Surface,
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
+        EffectsScriptSurface.Surface,
     };
 
     public static readonly Type[] customTypeList = s_surfaces.SelectMany(s => s.Classes).ToArray();
