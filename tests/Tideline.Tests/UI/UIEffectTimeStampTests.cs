@@ -14,25 +14,10 @@ public sealed class UIEffectTimeStampTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    sealed class StillClock(DateTimeOffset now, TimeZoneInfo zone) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-        public override TimeZoneInfo LocalTimeZone => zone;
-    }
-
-    // UTC+1 with summer time from the last Sunday of March 02:00 to the last Sunday of October 03:00.
-    static readonly TimeZoneInfo Central = TimeZoneInfo.CreateCustomTimeZone("Central", TimeSpan.FromHours(1), "Central", "Central",
-        "Central summer",
-        [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
-            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
-            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday))]);
-
-    static readonly TimeZoneInfo Eastern8 = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
-
     // 2024-03-31 00:59:59.5 UTC: half a second before Central's clocks jump from 02:00 to 03:00.
     static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeMilliseconds(1711846799500);
 
-    void UseZone(string zone) => _world.Runtime.WallClock = new StillClock(Now, zone == "Central" ? Central : Eastern8);
+    void UseZone(string zone) => _world.Runtime.WallClock = new StillClock(Now, TestZones.Named(zone));
 
     [Theory]
     [InlineData("Central", "0", true, "1970-01-01 01:00:00.000")]
