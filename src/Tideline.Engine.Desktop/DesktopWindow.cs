@@ -14,7 +14,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
     readonly RenderPassList _passes;
     bool _focused;
     bool _minimised;
-    string? _screenshotPath;
+    readonly List<string> _screenshotPaths = new();
     bool _disposed;
 
     /// <summary>Opens the window at the current <see cref="ScreenInfo"/> size.</summary>
@@ -42,19 +42,21 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
     {
         var passes = new RenderPassList();
         passes.Add(RenderPassList.Cameras, new CameraPass());
+        passes.Add(DebugLinePass.Name, new DebugLinePass());
         passes.Add(RenderPassList.Canvases, new CanvasPass(new Dictionary<Type, IGraphicDrawer>
         {
             [typeof(ImageGraphic)] = new ImageDrawer(textures),
             [typeof(TextGraphic)] = new TextDrawer(fonts),
         }));
+        passes.Add(ImmediateGuiPass.Name, new ImmediateGuiPass(fonts));
         return passes;
     }
 
     /// <summary>Raylib's audio device when one opened with the window, else the silent backend.</summary>
     public IAudioBackend Audio { get; }
 
-    /// <summary>Saves the next presented frame as a PNG file at exactly this path.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    /// <summary>Saves the next presented frame as a PNG file at exactly this path (each path asked for that frame).</summary>
+    public void RequestScreenshot(string path) => _screenshotPaths.Add(path);
 
     public void Present(Runtime runtime)
     {
@@ -69,10 +71,10 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
 
         Raylib.BeginDrawing();
         _passes.Render(runtime);
-        if (_screenshotPath is { } path)
+        if (_screenshotPaths.Count > 0)
         {
-            _screenshotPath = null;
-            SaveScreenshot(path);
+            SaveScreenshot(_screenshotPaths);
+            _screenshotPaths.Clear();
         }
         Raylib.EndDrawing();
     }
@@ -93,7 +95,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         }
     }
 
-    static unsafe void SaveScreenshot(string path)
+    static unsafe void SaveScreenshot(List<string> paths)
     {
         // Flush what is batched so the read-back holds the whole frame.
         Rlgl.DrawRenderBatchActive();
@@ -105,21 +107,29 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         Raylib.UnloadImage(image);
         if (png == null)
         {
-            EngineLog.Error($"Screenshot {path} could not be encoded");
+            EngineLog.Error($"Screenshot {paths[0]} could not be encoded");
             return;
         }
         try
         {
-            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            foreach (var path in paths) WriteScreenshot(path, new ReadOnlySpan<byte>(png, size));
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+
+    static void WriteScreenshot(string path, ReadOnlySpan<byte> png)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, png);
             EngineLog.Info($"Screenshot saved to {path}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"Screenshot {path} could not be written: {ex.Message}");
-        }
-        finally
-        {
-            Raylib.MemFree(png);
         }
     }
 

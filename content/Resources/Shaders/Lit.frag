@@ -1,5 +1,6 @@
 #version 330
 in vec2 fragTexCoord;
+in vec2 fragLightmapCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
 
@@ -8,6 +9,9 @@ uniform vec4 colDiffuse;
 // Towards the light, unit length; set by the engine each frame.
 uniform vec3 lightDirection;
 uniform float ambient;
+// A renderer with a lightmap takes its light from it instead of the light and the ambient term.
+uniform sampler2D lightmap;
+uniform float useLightmap;
 
 out vec4 finalColor;
 
@@ -15,5 +19,7 @@ void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     float diffuse = max(dot(normalize(fragNormal), lightDirection), 0.0);
-    finalColor = vec4(base.rgb * (ambient + (1.0 - ambient) * diffuse), base.a);
+    vec3 light = vec3(ambient + (1.0 - ambient) * diffuse);
+    if (useLightmap > 0.5) light = texture(lightmap, fragLightmapCoord).rgb;
+    finalColor = vec4(base.rgb * light, base.a);
 }

@@ -16,12 +16,17 @@ public sealed class WorldPass : IRenderPass
     public const string Name = "world";
     const float Ambient = 0.35f;
     const int GlFuncAdd = 0x8006;
+    const int CullFront = 0, CullBack = 1;
     /// <summary>Towards the sun, in the engine's world: from above, a little from the left and the front.</summary>
     static readonly Vector3 s_towardsLight = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.6f));
 
     readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new();
     readonly TextureLibrary _textures = new();
-    readonly ShaderLibrary _shaders = new(SetLight);
+    readonly ShaderLibrary _shaders = new(Prepare);
+    readonly RenderTargets _targets = new();
+    readonly MaterialInputs _inputs;
+    readonly LateDrawLists _lateDrawLists;
+    RenderTexture? _drawingInto;
     readonly Mesh _spriteQuad = Primitives.Quad();
     Raylib_cs.Material _material;
     Shader _fallbackShader;
@@ -30,20 +35,48 @@ public sealed class WorldPass : IRenderPass
     Vector3[] _linePoints = new Vector3[16];
     (int Source, int Destination, bool DepthWrite)? _state;
 
-    /// <summary>Puts the world stage right after the cameras' clear.</summary>
-    public static void AddTo(DesktopWindow window) => window.Passes.AddAfter(RenderPassList.Cameras, Name, new WorldPass());
+    /// <summary>Puts the world stage right after the cameras' clear; the runtime reads its render textures through it.</summary>
+    public static void AddTo(DesktopWindow window)
+    {
+        var pass = new WorldPass();
+        window.Passes.AddAfter(RenderPassList.Cameras, Name, pass);
+        Runtime.Current.Rendering.TextureReader = pass._targets;
+    }
 
-    WorldPass() { }
+    WorldPass()
+    {
+        _inputs = new MaterialInputs(_targets, _textures);
+        _lateDrawLists = new LateDrawLists(Uploaded, _textures);
+    }
 
     void IRenderPass.Render(Runtime runtime)
     {
+        _targets.FreeReleased();
         var rendering = runtime.Rendering;
+        bool onScreen = false;
         for (int i = 0; i < rendering.ViewCount; i++)
         {
+            var view = rendering.GetView(i);
+            if (view.Target is { } target)
+            {
+                DrawIntoTexture(view, target);
+                continue;
+            }
             // The cameras' stage cleared the screen; each later camera draws over what is there.
-            if (i > 0) ClearDepth();
-            DrawView(rendering.GetView(i));
+            if (onScreen) ClearDepth();
+            DrawView(view);
+            onScreen = true;
         }
+    }
+
+    void DrawIntoTexture(CameraView view, RenderTexture target)
+    {
+        Raylib.BeginTextureMode(_targets.Get(target));
+        Raylib.ClearBackground(view.Camera.BackgroundColor.ToRaylib());
+        _drawingInto = target;
+        DrawView(view);
+        _drawingInto = null;
+        Raylib.EndTextureMode();
     }
 
     static void ClearDepth()
@@ -64,10 +97,13 @@ public sealed class WorldPass : IRenderPass
             unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
             _materialLoaded = true;
         }
-        CameraMode.Begin(view.Camera);
+        CameraMode.Begin(view.WorldToCamera, view.Projection);
+        if (view.InvertCulling) Rlgl.SetCullFace(CullFront);
         foreach (var renderer in view.Opaque) Draw(renderer);
         foreach (var renderer in view.Transparent) Draw(renderer);
+        _lateDrawLists.Draw(view.Camera);
         Rlgl.DrawRenderBatchActive();
+        if (view.InvertCulling) Rlgl.SetCullFace(CullBack);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         _state = null;
@@ -79,11 +115,11 @@ public sealed class WorldPass : IRenderPass
         switch (renderer)
         {
             case MeshRenderer { Mesh: { } mesh } meshRenderer:
-                DrawMesh(mesh, meshRenderer.SharedMaterial, Color.White, null, meshRenderer.Transform.LocalToWorldMatrix);
+                DrawMesh(mesh, meshRenderer, Color.White, null, meshRenderer.Transform.LocalToWorldMatrix);
                 break;
             case SpriteRenderer sprite:
                 var size = Matrix4x4.CreateScale(sprite.Size.X, sprite.Size.Y, 1);
-                DrawMesh(_spriteQuad, sprite.SharedMaterial, sprite.Color, sprite.Sprite, size * sprite.Transform.LocalToWorldMatrix);
+                DrawMesh(_spriteQuad, sprite, sprite.Color, sprite.Sprite, size * sprite.Transform.LocalToWorldMatrix);
                 break;
             case LineRenderer line:
                 DrawLine(line);
@@ -91,10 +127,12 @@ public sealed class WorldPass : IRenderPass
         }
     }
 
-    void DrawMesh(Mesh mesh, Material? material, Color tint, string? texture, Matrix4x4 localToWorld)
+    void DrawMesh(Mesh mesh, Renderer renderer, Color tint, string? texture, Matrix4x4 localToWorld)
     {
         if (mesh.Triangles.Length == 0) return;
+        var material = renderer.SharedMaterial;
         ApplyState(material);
+        _inputs.Apply(ref _material, material, renderer, _whiteTexture, _drawingInto);
         var color = (material?.Color ?? Color.White) * tint;
         var map = _whiteTexture;
         if ((texture ?? material?.MainTexture) is { } name && _textures.Get(name) is { } loaded) map = loaded;
@@ -120,9 +158,10 @@ public sealed class WorldPass : IRenderPass
         else Rlgl.DisableDepthMask();
     }
 
-    // The light's uniforms; a shader without them ignores them.
-    static void SetLight(Shader shader)
+    // The light's uniforms and the lightmap's slot; a shader without them ignores them.
+    internal static void Prepare(Shader shader)
     {
+        MaterialInputs.Prepare(shader);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), DrawSpace.FromWorld(s_towardsLight), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), Ambient, ShaderUniformDataType.Float);
     }
@@ -194,6 +233,13 @@ public sealed class WorldPass : IRenderPass
             gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
             // Texture rows run top down in the library; v runs bottom up in the engine.
             for (int i = 0; i < n; i++) { var uv = mesh.Uv[corners[i]]; gpu.TexCoords[2 * i] = uv.X; gpu.TexCoords[2 * i + 1] = 1 - uv.Y; }
+        }
+        // The lightmap's UV set; a mesh without one is lit through its first.
+        var uv2 = mesh.Uv2.Length > 0 ? mesh.Uv2 : mesh.Uv;
+        if (uv2.Length > 0)
+        {
+            gpu.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+            for (int i = 0; i < n; i++) { var uv = uv2[corners[i]]; gpu.TexCoords2[2 * i] = uv.X; gpu.TexCoords2[2 * i + 1] = 1 - uv.Y; }
         }
         if (mesh.Colors.Length > 0)
         {

@@ -140,13 +140,13 @@ public sealed class ShaderVariantAsset : Asset
 /// <summary>An object tree described as data; <see cref="Instantiate"/> builds a copy.</summary>
 public sealed class Template : Asset
 {
-    internal Template(string name, ObjectData root)
+    internal Template(string name, SceneObjectData root)
     {
         Name = name;
         Root = root;
     }
 
-    internal ObjectData Root { get; }
+    internal SceneObjectData Root { get; }
 
     /// <summary>Builds a copy named after the template + "(Clone)", under the parent when given.</summary>
     public SceneObject Instantiate(Transform? parent = null)

@@ -52,7 +52,7 @@ public sealed class BuiltInResourceCache
         if (type == typeof(Template) || type == typeof(Asset))
         {
             if (File.Exists(basePath + ".template.json"))
-                return new Template(name, Read<ObjectData>(basePath + ".template.json"));
+                return new Template(name, Read<SceneObjectData>(basePath + ".template.json"));
             if (type == typeof(Template)) return null;
         }
         if (type == typeof(FontAsset) || type == typeof(Asset))

@@ -31,7 +31,7 @@ internal static class SceneBuilder
         finally { rt.EndBuild(); }
     }
 
-    public static SceneObject Build(ObjectData data, Transform? parent, string name)
+    public static SceneObject Build(SceneObjectData data, Transform? parent, string name)
     {
         var rt = Runtime.Current;
         rt.BeginBuild();
@@ -45,9 +45,10 @@ internal static class SceneBuilder
         finally { rt.EndBuild(); }
     }
 
-    readonly record struct PendingRef(Component Target, MemberInfo Member, Type Type, string Path);
+    /// <summary>A reference to set once the tree is built: a member, or a field of one element of an array member.</summary>
+    readonly record struct PendingRef(Component Target, MemberInfo Member, Type Type, string Path, int Element = -1, FieldInfo? ElementField = null);
 
-    static SceneObject BuildTree(ObjectData data, Transform? parent, string name, List<PendingRef> refs)
+    static SceneObject BuildTree(SceneObjectData data, Transform? parent, string name, List<PendingRef> refs)
     {
         var obj = new SceneObject(name, rect: data.Rect is not null);
         obj.SetActive(data.Active);
@@ -100,15 +101,37 @@ internal static class SceneBuilder
                 refs.Add(new PendingRef(component, member, memberType, path));
                 continue;
             }
+            var value = memberType.IsArray && node is JsonArray records ? TakeRecordRefs(component, member, memberType.GetElementType()!, records, refs) : node;
             try
             {
-                SetMember(component, member, node.Deserialize(memberType, DataJson.Options));
+                SetMember(component, member, value.Deserialize(memberType, DataJson.Options));
             }
             catch (JsonException ex)
             {
                 EngineLog.Error($"Field \"{key}\" of {type.Name}: {ex.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// Records given as objects whose object-reference fields hold paths: the paths wait for the tree
+    /// like any reference, and the rest of each record deserialises as usual.
+    /// </summary>
+    static JsonNode TakeRecordRefs(Component component, MemberInfo member, Type elementType, JsonArray records, List<PendingRef> refs)
+    {
+        var copy = (JsonArray)records.DeepClone();
+        for (int i = 0; i < copy.Count; i++)
+        {
+            if (copy[i] is not JsonObject record) continue;
+            foreach (var (key, value) in record.ToList())
+            {
+                var field = elementType.GetField(key, BindingFlags.Instance | BindingFlags.Public);
+                if (field is null || !typeof(EngineObject).IsAssignableFrom(field.FieldType) || value is not JsonValue v || !v.TryGetValue(out string? path)) continue;
+                refs.Add(new PendingRef(component, member, field.FieldType, path, i, field));
+                record.Remove(key);
+            }
+        }
+        return copy;
     }
 
     static MemberInfo? FindMember(Type type, string name)
@@ -119,6 +142,9 @@ internal static class SceneBuilder
         var property = type.GetProperty(name, flags);
         return property is { CanWrite: true } ? property : null;
     }
+
+    static object? GetMember(object target, MemberInfo member) =>
+        member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
 
     static void SetMember(object target, MemberInfo member, object? value)
     {
@@ -136,7 +162,14 @@ internal static class SceneBuilder
                 : r.Type == typeof(SceneObject) ? t.SceneObject
                 : t.SceneObject.GetComponent(r.Type);
             if (value is null) EngineLog.Warning($"Reference \"{r.Path}\" of {r.Target.GetType().Name} not found");
-            SetMember(r.Target, r.Member, value);
+            if (r.ElementField is null) SetMember(r.Target, r.Member, value);
+            else if (GetMember(r.Target, r.Member) is Array array && r.Element < array.Length)
+            {
+                // Records may be values: set the field on the boxed element and put it back.
+                var element = array.GetValue(r.Element)!;
+                r.ElementField.SetValue(element, value);
+                array.SetValue(element, r.Element);
+            }
         }
     }
 

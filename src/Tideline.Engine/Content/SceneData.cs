@@ -8,11 +8,11 @@ namespace Tideline.Engine;
 internal sealed class SceneData
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("objects")] public List<ObjectData> Objects { get; set; } = new();
+    [JsonPropertyName("objects")] public List<SceneObjectData> Objects { get; set; } = new();
 }
 
 /// <summary>One object of a scene or template, with its components and children.</summary>
-internal sealed class ObjectData
+internal sealed class SceneObjectData
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "New Object";
     [JsonPropertyName("active")] public bool Active { get; set; } = true;
@@ -23,7 +23,7 @@ internal sealed class ObjectData
     [JsonPropertyName("scale")] public float[]? Scale { get; set; }
     [JsonPropertyName("rect")] public RectData? Rect { get; set; }
     [JsonPropertyName("components")] public List<ComponentData> Components { get; set; } = new();
-    [JsonPropertyName("children")] public List<ObjectData> Children { get; set; } = new();
+    [JsonPropertyName("children")] public List<SceneObjectData> Children { get; set; } = new();
 }
 
 internal sealed class RectData
@@ -49,7 +49,7 @@ internal static class DataJson
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         IncludeFields = true,
-        Converters = { new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new ColorJson(), new MaterialJson() },
+        Converters = { new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new Vector4Json(), new ColorJson(), new MaterialJson() },
     };
 }
 
@@ -64,6 +64,18 @@ internal sealed class Vector2Json : JsonConverter<System.Numerics.Vector2>
 
     public override void Write(Utf8JsonWriter writer, System.Numerics.Vector2 value, JsonSerializerOptions options) =>
         JsonSerializer.Serialize(writer, new[] { value.X, value.Y });
+}
+
+internal sealed class Vector4Json : JsonConverter<System.Numerics.Vector4>
+{
+    public override System.Numerics.Vector4 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var a = JsonSerializer.Deserialize<float[]>(ref reader) ?? Array.Empty<float>();
+        return new(a.Length > 0 ? a[0] : 0, a.Length > 1 ? a[1] : 0, a.Length > 2 ? a[2] : 0, a.Length > 3 ? a[3] : 0);
+    }
+
+    public override void Write(Utf8JsonWriter writer, System.Numerics.Vector4 value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z, value.W });
 }
 
 internal sealed class Vector3Json : JsonConverter<System.Numerics.Vector3>

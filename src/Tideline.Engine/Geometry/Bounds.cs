@@ -32,6 +32,10 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
     public bool Contains(Vector3 p) =>
         Min.X <= p.X && p.X <= Max.X && Min.Y <= p.Y && p.Y <= Max.Y && Min.Z <= p.Z && p.Z <= Max.Z;
 
+    /// <summary>The boxes share a point (touching counts).</summary>
+    public bool Overlaps(Bounds other) =>
+        Min.X <= other.Max.X && other.Min.X <= Max.X && Min.Y <= other.Max.Y && other.Min.Y <= Max.Y && Min.Z <= other.Max.Z && other.Min.Z <= Max.Z;
+
     /// <summary>The bounds of this box after a transform: the box of its eight moved corners.</summary>
     public Bounds Transform(in Matrix4x4 matrix)
     {

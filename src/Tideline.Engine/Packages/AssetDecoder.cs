@@ -92,7 +92,7 @@ internal static class AssetDecoder
                 AssetKind.Texture when produced == typeof(SpriteAsset) => WholeSprite(name, bytes, entry.Address),
                 AssetKind.Texture => Texture(name, bytes, entry.Address),
                 AssetKind.Atlas => Atlas(package, name, bytes, entry.Address),
-                AssetKind.Template => new Template(name, JsonSerializer.Deserialize<ObjectData>(bytes, DataJson.Options)
+                AssetKind.Template => new Template(name, JsonSerializer.Deserialize<SceneObjectData>(bytes, DataJson.Options)
                                                          ?? throw new InvalidDataException("the template is empty")),
                 AssetKind.Audio => new AudioClipAsset(name, bytes, Path.GetExtension(entry.Address)),
                 AssetKind.Data => Data(name, bytes, produced),

@@ -8,6 +8,12 @@ internal interface IRayVisitor<T>
     void Visit(T item, ref float maxDistance);
 }
 
+/// <summary>Called for each leaf whose box overlaps the queried box.</summary>
+internal interface IBoxVisitor<T>
+{
+    void Visit(T item);
+}
+
 /// <summary>
 /// A dynamic bounding-volume tree over fattened boxes: a leaf moves only when its object leaves the
 /// fat box, insertion picks the cheapest sibling by surface area, and rotations keep it balanced.
@@ -113,6 +119,27 @@ internal sealed class AabbTree<T> where T : class
             if (node.IsLeaf)
             {
                 visitor.Visit(node.Item!, ref maxDistance);
+                continue;
+            }
+            if (top + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+            _stack[top++] = node.Left;
+            _stack[top++] = node.Right;
+        }
+    }
+
+    public void Overlap<TVisitor>(Bounds box, ref TVisitor visitor) where TVisitor : struct, IBoxVisitor<T>
+    {
+        if (_root == Null) return;
+        int top = 0;
+        _stack[top++] = _root;
+        while (top > 0)
+        {
+            int id = _stack[--top];
+            ref var node = ref _nodes[id];
+            if (!node.Box.Overlaps(box)) continue;
+            if (node.IsLeaf)
+            {
+                visitor.Visit(node.Item!);
                 continue;
             }
             if (top + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);

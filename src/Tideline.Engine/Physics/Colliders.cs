@@ -17,6 +17,20 @@ public abstract class Collider : Component, ITransformListener
     internal Matrix4x4 LocalToWorld { get; private set; }
     internal Matrix4x4 NormalToWorld { get; private set; }
 
+    /// <summary>A trigger raises contacts with the colliders its world box overlaps (see <see cref="ITriggerHandler"/>).</summary>
+    public bool IsTrigger
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            bool registered = Registered;
+            if (registered) Runtime.Current.Physics.Remove(this);
+            field = value;
+            if (registered) Runtime.Current.Physics.Add(this);
+        }
+    }
+
     /// <summary>The world box the broad phase holds, as of the last query.</summary>
     public Bounds WorldBounds { get; private set; }
 

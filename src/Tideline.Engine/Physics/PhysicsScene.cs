@@ -23,6 +23,11 @@ public sealed class PhysicsScene
     readonly AabbTree<Collider> _tree = new();
     readonly List<Collider> _unbounded = new();
     readonly List<Collider> _dirty = new();
+    readonly List<Rigidbody> _bodies = new();
+    readonly TriggerContacts _contacts = new();
+
+    /// <summary>The acceleration every body with gravity falls at, world units per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     public int ColliderCount => _tree.Count + _unbounded.Count;
 
@@ -35,12 +40,14 @@ public sealed class PhysicsScene
         collider.Registered = true;
         if (collider.Unbounded) _unbounded.Add(collider);
         else collider.TreeLeaf = _tree.Add(collider.WorldBounds, collider);
+        if (collider.IsTrigger) _contacts.Add(collider);
     }
 
     internal void Remove(Collider collider)
     {
         if (!collider.Registered) return;
         collider.Registered = false;
+        if (collider.IsTrigger) _contacts.Remove(collider);
         if (collider.TreeLeaf >= 0) _tree.Remove(collider.TreeLeaf);
         else _unbounded.Remove(collider);
         collider.TreeLeaf = -1;
@@ -53,6 +60,18 @@ public sealed class PhysicsScene
         if (collider.Dirty) return;
         collider.Dirty = true;
         _dirty.Add(collider);
+    }
+
+    internal void AddBody(Rigidbody body) => _bodies.Add(body);
+    internal void RemoveBody(Rigidbody body) => _bodies.Remove(body);
+
+    /// <summary>One fixed step: bodies move, then the trigger contacts of the new poses are told.</summary>
+    internal void Step(float seconds)
+    {
+        // By index: a body switched off by an earlier one's move leaves the list.
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Integrate(Gravity, seconds);
+        Sync();
+        _contacts.Step(_tree);
     }
 
     void Sync()
@@ -149,6 +168,12 @@ public sealed class PhysicsScene
 public static class Physics
 {
     public const int DefaultRaycastLayers = Layers.DefaultRaycastMask;
+
+    public static Vector3 Gravity
+    {
+        get => Runtime.Current.Physics.Gravity;
+        set => Runtime.Current.Physics.Gravity = value;
+    }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Runtime.Current.Physics.Raycast(ray, out hit, maxDistance, layerMask);

@@ -19,9 +19,13 @@ public static class DrawSpace
     /// <summary>A model matrix for vertices in the engine's local space (meshes are uploaded as they are).</summary>
     public static Matrix4x4 Model(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * Mirror);
 
-    public static Matrix4x4 View(SceneCamera camera) => Matrix4x4.Transpose(Mirror * camera.WorldToCameraMatrix * Mirror);
+    public static Matrix4x4 View(SceneCamera camera) => View(camera.WorldToCameraMatrix);
 
-    public static Matrix4x4 Projection(SceneCamera camera) => Matrix4x4.Transpose(Mirror * camera.ProjectionMatrix);
+    public static Matrix4x4 View(in Matrix4x4 worldToCamera) => Matrix4x4.Transpose(Mirror * worldToCamera * Mirror);
+
+    public static Matrix4x4 Projection(SceneCamera camera) => Projection(camera.ProjectionMatrix);
+
+    public static Matrix4x4 Projection(in Matrix4x4 projection) => Matrix4x4.Transpose(Mirror * projection);
 
     /// <summary>
     /// Triangle indices in the drawing library's winding. The mirror leaves the picture as it was, so

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tideline.Engine;
 
 /// <summary>What one camera draws this frame: its culled renderers, opaque first, then transparent.</summary>
@@ -6,6 +8,13 @@ public sealed class CameraView
     internal CameraView() { }
 
     public SceneCamera Camera { get; internal set; } = null!;
+    /// <summary>Where the view draws: the camera's target texture, or the screen when null.</summary>
+    public RenderTexture? Target { get; internal set; }
+    /// <summary>The camera's matrices when it was culled: a camera updated again later in the frame (a shared mirror) keeps each view its own.</summary>
+    public Matrix4x4 WorldToCamera { get; internal set; }
+    public Matrix4x4 Projection { get; internal set; }
+    /// <summary>Front faces are culled instead of back faces (a mirrored view).</summary>
+    public bool InvertCulling { get; internal set; }
     /// <summary>By render queue.</summary>
     public List<Renderer> Opaque { get; } = new();
     /// <summary>By render queue, then back to front.</summary>
@@ -34,6 +43,30 @@ public sealed class RenderPipeline
 
     /// <summary>Scale of the cameras' render targets against the screen, 0.1 to 2.</summary>
     public float RenderScale { get => _renderScale; set => _renderScale = Math.Clamp(value, 0.1f, 2f); }
+
+    /// <summary>Views taken while this is on cull front faces instead of back faces: a mirror camera's winding is reversed.</summary>
+    public bool InvertCulling { get; set; }
+
+    internal TemporaryTextures Temporaries { get; } = new();
+    /// <summary>Set by a presenter that can read its drawn textures back.</summary>
+    public IRenderTextureReader? TextureReader { get; set; }
+
+    /// <summary>The scene's baked lightmaps, which renderers index.</summary>
+    public LightmapData[] Lightmaps { get; set; } = Array.Empty<LightmapData>();
+
+    readonly Dictionary<string, RenderTexture?> _globalTextures = new();
+
+    /// <summary>A texture every material's shader may sample by this uniform name; null clears it.</summary>
+    public void SetGlobalTexture(string name, RenderTexture? texture) => _globalTextures[name] = texture;
+    public RenderTexture? GetGlobalTexture(string name) => _globalTextures.GetValueOrDefault(name);
+    internal Dictionary<string, RenderTexture?> GlobalTextures => _globalTextures;
+
+    /// <summary>
+    /// Culls a camera now and adds its view ahead of the view being prepared, drawn into the camera's
+    /// target texture; the camera need not be switched on (a camera that renders only on request).
+    /// Called from a begin-rendering handler; it raises no begin event of its own.
+    /// </summary>
+    public void RenderSingleCamera(SceneCamera camera) => Cull(camera, NextView(camera));
 
     /// <summary>Raised for each camera, in drawing order, right before it is culled and drawn.</summary>
     public event Action<SceneCamera>? BeginCameraRendering;
@@ -91,7 +124,7 @@ public sealed class RenderPipeline
         }
     }
 
-    /// <summary>The rendering point of a frame: begin events, culling and visibility changes.</summary>
+    /// <summary>The rendering point of a frame: begin events, culling, visibility changes and the late draw lists' recording.</summary>
     internal void PrepareFrame()
     {
         _frame++;
@@ -108,6 +141,9 @@ public sealed class RenderPipeline
         _snapshot.AddRange(_renderers);
         foreach (var renderer in _snapshot)
             if (renderer.PipelineSlot >= 0) renderer.SetVisible(renderer.SeenInFrame == _frame);
+        // After the visibility hooks: a list they marked dirty records for this very frame.
+        for (int i = 0; i < _viewCount; i++)
+            foreach (var list in _views[i].Camera.LateDrawLists) list.RecordIfDirty();
     }
 
     void RaiseBegin(SceneCamera camera)
@@ -122,6 +158,10 @@ public sealed class RenderPipeline
         if (_viewCount == _views.Count) _views.Add(new CameraView());
         var view = _views[_viewCount++];
         view.Camera = camera;
+        view.Target = camera.TargetTexture;
+        view.WorldToCamera = camera.WorldToCameraMatrix;
+        view.Projection = camera.ProjectionMatrix;
+        view.InvertCulling = InvertCulling;
         view.Opaque.Clear();
         view.Transparent.Clear();
         return view;
@@ -161,14 +201,14 @@ public sealed class RenderPipeline
 
     sealed class BackToFront : IComparer<Renderer>
     {
-        public System.Numerics.Vector3 Eye;
+        public Vector3 Eye;
 
         public int Compare(Renderer? a, Renderer? b)
         {
             int byQueue = a!.RenderQueue.CompareTo(b!.RenderQueue);
             if (byQueue != 0) return byQueue;
-            float da = System.Numerics.Vector3.DistanceSquared(Eye, a.WorldBounds.Center);
-            float db = System.Numerics.Vector3.DistanceSquared(Eye, b.WorldBounds.Center);
+            float da = Vector3.DistanceSquared(Eye, a.WorldBounds.Center);
+            float db = Vector3.DistanceSquared(Eye, b.WorldBounds.Center);
             return db.CompareTo(da);
         }
     }

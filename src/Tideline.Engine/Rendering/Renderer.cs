@@ -39,6 +39,21 @@ public abstract class Renderer : Component, ITransformListener
 
     public int RenderQueue => _material?.RenderQueue ?? Engine.Material.GeometryQueue;
 
+    /// <summary>Which of the scene's <see cref="LightmapSettings.Lightmaps"/> lights this renderer; −1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+    /// <summary>Where in that lightmap the second UV set lands: scale x, scale y, offset x, offset y.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    /// <summary>The lightmap's texture when the index points at one.</summary>
+    public string? LightmapTexture
+    {
+        get
+        {
+            var lightmaps = Runtime.Current.Rendering.Lightmaps;
+            return (uint)LightmapIndex < (uint)lightmaps.Length ? lightmaps[LightmapIndex].LightmapColor : null;
+        }
+    }
+
     /// <summary>Seen by at least one camera in the last rendered frame.</summary>
     public bool IsVisible { get; private set; }
 

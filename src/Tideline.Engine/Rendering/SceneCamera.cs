@@ -27,8 +27,16 @@ public sealed class SceneCamera : Component
     /// <summary>The overlay cameras a base camera draws after itself, in this order.</summary>
     public List<SceneCamera> Stack { get; } = new();
 
-    public int PixelWidth => ScreenInfo.Width;
-    public int PixelHeight => ScreenInfo.Height;
+    /// <summary>Draws into this texture instead of the screen, at its size.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+    /// <summary>A mirror camera: reflection steps skip it.</summary>
+    public bool IsReflectionCamera { get; set; }
+
+    /// <summary>Drawn after this camera's transparent objects, in this order.</summary>
+    public List<DrawList> LateDrawLists { get; } = new();
+
+    public int PixelWidth => TargetTexture?.Width ?? ScreenInfo.Width;
+    public int PixelHeight => TargetTexture?.Height ?? ScreenInfo.Height;
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
     public Vector3 Forward => Transform.Forward;
 

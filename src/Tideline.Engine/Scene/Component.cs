@@ -61,6 +61,8 @@ public abstract class Component : EngineObject
     protected virtual void OnBecameVisible() { }
     /// <summary>A renderer on this object left the view of every camera (or was switched off).</summary>
     protected virtual void OnBecameInvisible() { }
+    /// <summary>Each frame at the rendering point: the immediate-mode controls this component shows, drawn over the canvases.</summary>
+    protected virtual void OnGui(ImmediateGui gui) { }
 
 
     // The runtime calls hooks through these.
@@ -77,6 +79,7 @@ public abstract class Component : EngineObject
     internal void CallAppPause(bool paused) => OnAppPause(paused);
     internal void CallBecameVisible() => OnBecameVisible();
     internal void CallBecameInvisible() => OnBecameInvisible();
+    internal void CallGui(ImmediateGui gui) => OnGui(gui);
 
     // ---- Routines ----------------------------------------------------------
     /// <summary>Starts a resumable routine; its first step runs inside this call.</summary>
@@ -92,6 +95,27 @@ public abstract class Component : EngineObject
         var call = new RepeatingCall(this, action, delay, interval);
         Runtime.Current.RepeatingCalls.Add(call);
         return call;
+    }
+
+    /// <summary>Calls the action once after <paramref name="delay"/> game seconds; the name lets it be cancelled.</summary>
+    public void Invoke(string name, float delay, Action call)
+    {
+        var pending = new RepeatingCall(this, call, delay, 0) { Name = name };
+        Runtime.Current.RepeatingCalls.Add(pending);
+    }
+
+    /// <summary>Cancels the pending calls of that name this component made.</summary>
+    public void CancelInvoke(string name)
+    {
+        foreach (var call in Runtime.Current.RepeatingCalls)
+            if (call.Owner == this && call.Name == name) call.Cancel();
+    }
+
+    public bool IsInvoking(string name)
+    {
+        foreach (var call in Runtime.Current.RepeatingCalls)
+            if (call.Owner == this && call.Name == name && !call.Cancelled) return true;
+        return false;
     }
 
     /// <summary>Cancels every repeating call this component started.</summary>
@@ -192,6 +216,7 @@ internal enum HookMask
     AppQuit = 1 << 10,
     BecameVisible = 1 << 11,
     BecameInvisible = 1 << 12,
+    Gui = 1 << 13,
 }
 
 internal static class HookTable
@@ -212,6 +237,7 @@ internal static class HookTable
         ("OnAppQuit", HookMask.AppQuit),
         ("OnBecameVisible", HookMask.BecameVisible),
         ("OnBecameInvisible", HookMask.BecameInvisible),
+        ("OnGui", HookMask.Gui),
     };
 
     public static HookMask MaskOf(Type type)

@@ -71,6 +71,8 @@ public sealed class LoadedScenes
             foreach (var root in _runtime.Roots.ToArray())
                 if (!root.SceneObject.KeptAcrossLoads && !root.IsDestroyed)
                     root.SceneObject.DestroyNow();
+            // Baked lightmaps belong to the scenes that brought them.
+            _runtime.Rendering.Lightmaps = Array.Empty<LightmapData>();
             var unloaded = _loaded.ConvertAll(s => s.Scene);
             _loaded.Clear();
             foreach (var scene in unloaded) Raise(SceneUnloaded, scene);

@@ -13,7 +13,8 @@ public sealed class Runtime
 
     readonly List<Transform> _roots = new();
     readonly List<Component> _components = new();
-    readonly HookList _frame = new(), _late = new(), _fixed = new();
+    readonly HookList _frame = new(), _late = new(), _fixed = new(), _gui = new();
+    readonly Action<Component> _callGui;
     readonly List<Component> _startQueue = new();
     readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
 
@@ -26,6 +27,7 @@ public sealed class Runtime
         Timing.LastFrameRealTime = clock.Now;
         Resources = new BuiltInResourceCache(Host);
         Packages = new Packages.ContentPackageState(this);
+        _callGui = c => c.CallGui(Gui);
     }
 
     public static Runtime Current => s_current ??= CreateFresh(new SystemClock());
@@ -52,8 +54,6 @@ public sealed class Runtime
     public IClock Clock { get; }
     /// <summary>The date, time and time zone of the world outside (the frame loop's time is <see cref="Clock"/>); tests set their own.</summary>
     public TimeProvider WallClock { get; set; } = TimeProvider.System;
-    /// <summary>Random values of effects and particles; tests seed it.</summary>
-    public RandomSource Random { get; } = new(Environment.TickCount);
     internal FrameTiming Timing { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal List<RepeatingCall> RepeatingCalls { get; } = new();
@@ -62,7 +62,12 @@ public sealed class Runtime
     public Layers Layers { get; } = new();
     public InputState Input { get; } = new();
     public PhysicsScene Physics { get; } = new();
+    public PointerEvents PointerEvents { get; } = new();
+    public RandomSource Random { get; } = new();
     public RenderPipeline Rendering { get; } = new();
+    public ImmediateGui Gui { get; } = new();
+    /// <summary>Lines drawn in the world for this frame only.</summary>
+    public DebugLines DebugLines { get; } = new();
     /// <summary>Routes the pointer and keys to the UI; its raycasters register with it.</summary>
     public EventSystem Events { get; } = new();
     /// <summary>Lays out marked UI rectangles before each frame is drawn.</summary>
@@ -165,6 +170,7 @@ public sealed class Runtime
         if ((c.Hooks & HookMask.Frame) != 0) _frame.Add(c);
         if ((c.Hooks & HookMask.LateFrame) != 0) _late.Add(c);
         if ((c.Hooks & HookMask.FixedStep) != 0) _fixed.Add(c);
+        if ((c.Hooks & HookMask.Gui) != 0) _gui.Add(c);
     }
 
     internal void UnregisterComponent(Component c)
@@ -173,6 +179,7 @@ public sealed class Runtime
         _frame.Remove(c);
         _late.Remove(c);
         _fixed.Remove(c);
+        _gui.Remove(c);
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
@@ -312,7 +319,7 @@ public sealed class Runtime
     public void LoadSceneNow(int index) => Scenes.LoadNow(index, LoadSceneMode.Single);
 
     // ---- The frame -------------------------------------------------------------
-    /// <summary>Runs one frame: fixed steps, engine update (web requests, content), frame hooks, routines, late hooks, rendering, end of frame.</summary>
+    /// <summary>Runs one frame: fixed steps, engine update (web requests, content), frame hooks, routines, late hooks, rendering, GUI hooks, drawing, end of frame.</summary>
     public void RunFrame()
     {
         var t = Timing;
@@ -326,6 +333,7 @@ public sealed class Runtime
         t.UnscaledTime += unscaled;
         t.FrameCount++;
         Input.BeginFrame(t.FrameCount);
+        DebugLines.Clear();
 
         RunStarts();
 
@@ -337,6 +345,7 @@ public sealed class Runtime
         {
             t.FixedTime += t.FixedDeltaTime;
             _fixed.Run(this, static c => c.CallFixedStep());
+            Physics.Step(t.FixedDeltaTime);
             Routines.RunPhase(Routine.WaitKind.FixedStep);
         }
         if (t.FixedTime + t.FixedDeltaTime <= t.GameTime) t.FixedTime = t.GameTime;
@@ -346,6 +355,7 @@ public sealed class Runtime
         WebRequests.Publish();
         RunEngineUpdate();
         Events.Process(Input, t.UnscaledTime);
+        PointerEvents.Run(Input);
         _frame.Run(this, static c => c.CallFrame());
         Routines.RunPhase(Routine.WaitKind.Frame);
         RunRepeatingCalls();
@@ -356,12 +366,20 @@ public sealed class Runtime
 
         Layout.RebuildMarked();
         Rendering.PrepareFrame();
+        RunGui();
         Presenter?.Present(this);
 
         Routines.RunPhase(Routine.WaitKind.EndOfFrame);
         RunDestroyQueue();
         Scenes.RunPending();
         FrameEnded?.Invoke();
+    }
+
+    void RunGui()
+    {
+        Gui.BeginFrame(Input, Screen);
+        _gui.Run(this, _callGui);
+        Gui.EndFrame();
     }
 
     /// <summary>One subscriber that throws is logged; the others still run.</summary>

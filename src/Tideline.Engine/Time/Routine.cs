@@ -244,6 +244,8 @@ public sealed class RepeatingCall
     }
 
     public Component Owner { get; }
+    /// <summary>The name a delayed call was made under; null for repeating calls.</summary>
+    public string? Name { get; init; }
     public bool Cancelled { get; private set; }
 
     public void Cancel() => Cancelled = true;

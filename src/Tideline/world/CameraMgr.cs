@@ -2,12 +2,6 @@ using Tideline.Engine;
 
 namespace CoreBase;
 
-/// <summary>An in-game log viewer that the developer gestures can open; it lives on the scene object "LogViewer".</summary>
-public interface ILogViewer
-{
-    void Show();
-}
-
 /// <summary>
 /// Keeps the camera stack in order (the main camera is the base, overlays sorted by depth) and, while
 /// the developer switch is on, turns quick bursts of taps on the hidden button "Canvas/SRPButton"
@@ -17,7 +11,6 @@ public class CameraMgr : Manager
 {
     public const string SrpButtonPath = "Canvas/SRPButton";
     public const string GmButtonName = "Gm_btn";
-    public const string LogViewerName = "LogViewer";
     const string PipelineShortName = "Tideline";
     /// <summary>Taps less than this far apart form one burst.</summary>
     const float BurstGap = 0.5f;
@@ -30,7 +23,6 @@ public class CameraMgr : Manager
     float timer;
     int hitCount;
     SceneObject? m_gmBtn;
-    ILogViewer? _logViewer;
 
     /// <summary>The batching statistics overlay that three taps toggle.</summary>
     public bool StatsOverlayShown { get; private set; }
@@ -55,8 +47,6 @@ public class CameraMgr : Manager
             m_srpButton.OnClick.AddListener(OnSrpButtonClick);
             m_srpButton.SceneObject.SetActive(GmOpen);
         }
-        var viewerObject = SceneObject.Find(LogViewerName);
-        _logViewer = viewerObject?.Components.OfType<ILogViewer>().FirstOrDefault();
         m_gmBtn = SceneObject.Find(CanvasPointerTest.CanvasName)?.Transform.Find(GmButtonName)?.SceneObject;
         if (m_gmBtn is null) EngineLog.Warning($"CameraMgr: no \"{GmButtonName}\" under \"{CanvasPointerTest.CanvasName}\", so five taps do nothing");
     }
@@ -102,7 +92,7 @@ public class CameraMgr : Manager
                 StatsOverlayShown = !StatsOverlayShown;
                 break;
             case 4:
-                _logViewer?.Show();
+                if (!LogComponent.OpenConsole()) EngineLog.Warning("CameraMgr: the scene has no log console to open");
                 break;
             case 5:
                 if (EngineObject.IsAlive(m_gmBtn)) m_gmBtn!.SetActive(!m_gmBtn.ActiveInHierarchy);

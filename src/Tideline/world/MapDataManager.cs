@@ -39,6 +39,7 @@ public partial class MapDataManager : Manager
     {
         if (data is null) { Logger.LogError("LoadGridData: no grid asset"); return; }
         AssignCells(mapCellDic, data, "grid");
+        AddTreePrefab();
     }
 
     /// <summary>Reads the whole document first: one that fails changes nothing and the error goes to the caller.</summary>

@@ -11,11 +11,11 @@ public sealed class RenderPassListTests
     }
 
     [Fact]
-    public void The_window_draws_cameras_then_canvases()
+    public void The_window_draws_cameras_debug_lines_canvases_then_the_immediate_GUI()
     {
         using var fonts = new FontLibrary();
         using var textures = new TextureLibrary();
-        Assert.Equal([RenderPassList.Cameras, RenderPassList.Canvases], DesktopWindow.StandardPasses(fonts, textures).Names);
+        Assert.Equal([RenderPassList.Cameras, DebugLinePass.Name, RenderPassList.Canvases, ImmediateGuiPass.Name], DesktopWindow.StandardPasses(fonts, textures).Names);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Tideline.Tests.Desktop;
 /// <summary>
 /// One windowed run of the client on a small world: a camera, unlit and lit cubes and quads, one
 /// quad turned away, one cube on a layer the camera does not draw, one behind the camera, and a
-/// second camera that draws one layer over the first.
+/// second camera that draws one layer over the first; green cylinders drawn instanced after them all.
 /// </summary>
 public sealed class WorldWindowRun : IDisposable
 {
@@ -41,6 +41,9 @@ public sealed class WorldWindowRun : IDisposable
           { "name": "Magenta again", "position": [-4, 3, 0],
             "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Sphere" } },
                             { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "NoSuch", "color": "#FF00FFFF" } } } ] },
+          { "name": "Instanced trees", "position": [0, -4.5, 0],
+            "components": [ { "type": "InstancedMeshes", "fields": { "Primitive": "Cylinder", "InstanceScale": [0.5, 0.5, 0.5],
+              "SharedMaterial": { "shader": "Lit", "color": "#00FF00FF" }, "Positions": [[-6, 0, 0], [-4.5, 0, 0], [4.5, 0, 0], [6, 8.5, 5]] } } ] },
           { "name": "White behind", "position": [0, 0, -20], "scale": [30, 30, 1],
             "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
                             { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Unlit", "color": "#FFFFFFFF" } } } ] }
@@ -50,7 +53,7 @@ public sealed class WorldWindowRun : IDisposable
     public WorldWindowRun()
     {
         Fixture = new FixtureContent(Scene);
-        foreach (var file in new[] { "Lit.vert", "Lit.frag", "Unlit.vert", "Unlit.frag" })
+        foreach (var file in new[] { "Lit.vert", "Lit.frag", "Unlit.vert", "Unlit.frag", "Instanced.vert", "Instanced.frag" })
         {
             var target = Path.Combine(Fixture.ContentPath, "Resources", "Shaders", file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -124,6 +127,22 @@ public sealed class WorldWindowTests(WorldWindowRun run) : IClassFixture<WorldWi
         Assert.InRange(towards.R, 170, 200);
         Assert.InRange(away.R, 95, 125);
         Assert.Equal(1, run.Result.CountLines("Shader \"NoSuch\" not found"));
+    }
+
+    [Theory]
+    // A point around the instanced cylinders' row (0, -4.5, 0), whether a cylinder is there, and why.
+    [InlineData(-6, -4.5f, -0.2f, true, "the first instance, at its own position")]
+    [InlineData(4.5f, -4.2f, -0.2f, true, "an instance right of the centre: x is not mirrored")]
+    [InlineData(-5.25f, -4.5f, 0, false, "between two instances: each has its own matrix")]
+    [InlineData(0, -4.5f, 0, false, "no instance at the group's own position")]
+    [InlineData(6, 4, 4.8f, true, "an instance further away, seen where the engine puts it: z is not mirrored")]
+    [InlineData(6, 4.8f, 4.8f, false, "above that one: its scale came with it")]
+    public void Instanced_cylinders_show_lit_where_the_engines_camera_projects_their_matrices(float x, float y, float z, bool cylinder, string why)
+    {
+        var (px, py) = Pixel(new Vector3(x, y, z));
+        var pixel = Frame[px, py];
+        bool green = pixel.G > 60 && pixel.R < 30 && pixel.B < 30;
+        Assert.True(green == cylinder, $"{why}: pixel ({px}, {py}) is {pixel}");
     }
 
     [Fact]

@@ -106,8 +106,8 @@ public sealed class ContentFixture : IDisposable
         WriteText("Art/Shaders/NewShaderVariants.shadervariants.json", """{ "shaders": [ { "shader": "UI/Default", "variants": [ [] ] } ] }""");
     }
 
-    /// <summary>A valid RGB PNG of the given size.</summary>
-    public static byte[] Png(int width, int height)
+    /// <summary>A valid RGB PNG of the given size: a gradient, or one colour when given.</summary>
+    public static byte[] Png(int width, int height, (byte R, byte G, byte B)? solid = null)
     {
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -122,7 +122,8 @@ public sealed class ContentFixture : IDisposable
             for (int y = 0; y < height; y++)
             {
                 z.WriteByte(0); // no filter
-                for (int x = 0; x < width; x++) z.Write([(byte)(x * 8), (byte)(y * 16), 200]);
+                for (int x = 0; x < width; x++)
+                    z.Write(solid is var (r, g, b) ? [r, g, b] : [(byte)(x * 8), (byte)(y * 16), 200]);
             }
         Chunk(png, "IDAT", pixels.ToArray());
         Chunk(png, "IEND", []);

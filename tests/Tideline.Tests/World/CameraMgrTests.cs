@@ -12,17 +12,9 @@ public sealed class CameraMgrTests : IDisposable
 
     readonly WorldRig _rig = new();
     SceneObject? _gmButton;
-    readonly CountingLogViewer _viewer;
-
-    public CameraMgrTests() => _viewer = new SceneObject(CameraMgr.LogViewerName).AddComponent<CountingLogViewer>();
+    readonly LogComponent _console = new SceneObject("LogComponent").AddComponent<LogComponent>();
 
     public void Dispose() => _rig.Dispose();
-
-    public sealed class CountingLogViewer : Component, ILogViewer
-    {
-        public int Shown;
-        public void Show() => Shown++;
-    }
 
     CameraMgr Start(bool gmOpen, bool canvas = true)
     {
@@ -40,7 +32,7 @@ public sealed class CameraMgrTests : IDisposable
 
     string Describe(CameraMgr manager) =>
         $"stats {(manager.StatsOverlayShown ? "on" : "off")}, fps {(AppConfig.appConfig!.openFps ? "on" : "off")}, " +
-        $"gm {(_gmButton!.ActiveSelf ? "on" : "off")}, viewer {_viewer.Shown}";
+        $"gm {(_gmButton!.ActiveSelf ? "on" : "off")}, console {(_console.IsDevelopment ? "shown" : "hidden")}";
 
     /// <summary>Taps on the developer button, a number of frames apart, starting on the next frame.</summary>
     int Tap(int taps, int framesApart)
@@ -54,13 +46,13 @@ public sealed class CameraMgrTests : IDisposable
 
     [Theory]
     // taps, frames between taps (at 60 a second), outcome
-    [InlineData(3, 18, "stats on, fps off, gm on, viewer 0")]
+    [InlineData(3, 18, "stats on, fps off, gm on, console hidden")]
     // 0.6 s apart: each tap is a burst of one.
-    [InlineData(3, 36, "stats off, fps off, gm on, viewer 0")]
-    [InlineData(4, 6, "stats off, fps off, gm on, viewer 1")]
-    [InlineData(5, 6, "stats off, fps off, gm off, viewer 0")]
-    [InlineData(6, 6, "stats off, fps off, gm on, viewer 0")]
-    [InlineData(7, 6, "stats off, fps on, gm on, viewer 0")]
+    [InlineData(3, 36, "stats off, fps off, gm on, console hidden")]
+    [InlineData(4, 6, "stats off, fps off, gm on, console shown")]
+    [InlineData(5, 6, "stats off, fps off, gm off, console hidden")]
+    [InlineData(6, 6, "stats off, fps off, gm on, console hidden")]
+    [InlineData(7, 6, "stats off, fps on, gm on, console hidden")]
     public void A_burst_of_taps_runs_the_action_of_its_count(int taps, int framesApart, string outcome)
     {
         var manager = Start(gmOpen: true);
@@ -89,7 +81,7 @@ public sealed class CameraMgrTests : IDisposable
         Assert.False(SceneObject.Find("Canvas")!.Transform.Find("SRPButton")!.SceneObject.ActiveSelf);
         for (int i = 0; i < 3; i++) manager.OnSrpButtonClick();
         _rig.Step(60);
-        Assert.Equal("stats off, fps off, gm on, viewer 0", Describe(manager));
+        Assert.Equal("stats off, fps off, gm on, console hidden", Describe(manager));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Tideline.Tests.World;
 public sealed class GameObjectPoolTests : IDisposable
 {
     readonly TestWorld _world = new();
-    readonly Template _shot = new("shot", new ObjectData { Name = "shot" });
+    readonly Template _shot = new("shot", new SceneObjectData { Name = "shot" });
 
     public void Dispose() => _world.Dispose();
 

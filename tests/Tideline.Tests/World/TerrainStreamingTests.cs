@@ -27,7 +27,7 @@ sealed class HeldLoads
         Assert.True(i >= 0, "no pending load of " + bundle);
         var load = _pending[i];
         _pending.RemoveAt(i);
-        load.Arrive(fail ? null : new Template(Path.GetFileNameWithoutExtension(bundle), new ObjectData { Name = bundle }));
+        load.Arrive(fail ? null : new Template(Path.GetFileNameWithoutExtension(bundle), new SceneObjectData { Name = bundle }));
     }
 }
 

@@ -1,0 +1,35 @@
+using BenchmarkDotNet.Attributes;
+using CoreBase;
+using Tideline.Engine;
+
+namespace Tideline.Bench;
+
+/// <summary>A headless frame with the log console open on a full list: the GUI hook's layout and copy of the lines (target 0 B).</summary>
+[MemoryDiagnoser]
+public class DiagnosticsBench
+{
+    SteppedClock _clock = null!;
+    Runtime _runtime = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.WriteToConsole = false;
+        _clock = new SteppedClock();
+        _runtime = Runtime.Reset(_clock);
+        var console = new SceneObject("LogComponent").AddComponent<LogComponent>();
+        Frame();
+        for (int i = 0; i < LogComponent.MaxRecords; i++) EngineLog.Info($"line {i}");
+        console.IsDevelopment = true;
+        for (int i = 0; i < 10; i++) Frame();
+    }
+
+    void Frame()
+    {
+        _clock.Advance(1.0 / 60.0);
+        _runtime.RunFrame();
+    }
+
+    [Benchmark]
+    public void ConsoleFrame() => Frame();
+}
