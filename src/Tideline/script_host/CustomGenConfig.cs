@@ -14,6 +14,7 @@ public static class CustomGenConfig
         ScriptHostScriptSurface.Surface,
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
+        UIScriptSurface.Surface,
         BattleScriptSurface.Surface,
         EffectsScriptSurface.Surface,
     };

@@ -21,12 +21,10 @@ public class AnimateButton : Button
     public List<TextGraphic> texts = new();
     public ImageGraphic? m_img;
     public Vector3 baseScale = Vector3.One;
-    bool _taken;
 
-    protected override void OnEnabled()
+    /// <summary>At start, not at the add: objects built in code set their fields after adding it.</summary>
+    protected override void OnStarted()
     {
-        if (_taken) return;
-        _taken = true;
         icon = SceneObject.GetComponentsInChildren<ImageGraphic>();
         texts = SceneObject.GetComponentsInChildren<TextGraphic>();
         m_img = SceneObject.GetComponent<ImageGraphic>();

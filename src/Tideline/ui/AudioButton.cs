@@ -20,12 +20,10 @@ public class AudioButton : Base
     public string auidoID = "";
     public AudioClipAsset? audioClip;
     public Button? btn;
-    bool _bound;
 
-    protected override void OnEnabled()
+    /// <summary>At start, not at the add: objects built in code set their fields after adding it.</summary>
+    protected override void OnStarted()
     {
-        if (_bound) return;
-        _bound = true;
         int at = (int)soundCase;
         if (at >= 0 && at < s_files.Length) auidoID = s_files[at];
         btn = SceneObject.GetComponent<Button>();

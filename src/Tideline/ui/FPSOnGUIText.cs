@@ -23,7 +23,7 @@ public sealed class FPSOnGUIText : Component
     TextGraphic? _label;
     double _shownFps = double.NaN;
 
-    protected override void OnEnabled()
+    protected override void OnStarted()
     {
         GameTime.TargetFrameRate = 500;
         timeRemaining = updateInterval;

@@ -37,18 +37,12 @@ public sealed class InfinityGridLayoutGroup : Component
     public Dictionary<Transform, int> childsSiblingIndex = new();
 
     Action<Vector2>? _scrollListener;
-    bool _started;
 
     public int realIndex { get => m_realIndex; set => m_realIndex = value; }
 
     bool IsVertical => gridLayoutGroup?.Constraint == GridConstraint.FixedColumnCount;
 
-    protected override void OnEnabled()
-    {
-        if (_started) return;
-        _started = true;
-        StartRoutine(InitChildren());
-    }
+    protected override void OnStarted() => StartRoutine(InitChildren());
 
     public void SetAmount(int count)
     {

@@ -8,15 +8,9 @@ using Tideline.Engine;
 public sealed class PointerPasser : Component, IOnBeginDrag, IOnDrag, IOnEndDrag
 {
     public ScrollRect? target;
-    bool _looked;
     bool _warned;
 
-    protected override void OnEnabled()
-    {
-        if (_looked) return;
-        _looked = true;
-        target = SceneObject.GetComponentInParent<ScrollRect>();
-    }
+    protected override void OnStarted() => target = SceneObject.GetComponentInParent<ScrollRect>();
 
     public void OnBeginDrag(PointerEventData eventData)
     {

@@ -18,12 +18,10 @@ public class ScaleButton : Button
     public List<Color> origionIconColor = new();
     public List<Color> origionTextColor = new();
     public Tween m_tween;
-    bool _taken;
 
-    protected override void OnEnabled()
+    /// <summary>At start, not at the add: objects built in code set their fields after adding it.</summary>
+    protected override void OnStarted()
     {
-        if (_taken) return;
-        _taken = true;
         // GetComponentsInChildren lists the object's own image first.
         icon = SceneObject.GetComponentsInChildren<ImageGraphic>();
         texts = SceneObject.GetComponentsInChildren<TextGraphic>();

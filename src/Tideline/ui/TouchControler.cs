@@ -9,12 +9,10 @@ public sealed class TouchControler : Component
     public List<Transform> m_transformList = new();
     public Button? m_button;
     public int m_index;
-    bool _bound;
 
-    protected override void OnEnabled()
+    /// <summary>At start, not at the add: objects built in code set their fields after adding it.</summary>
+    protected override void OnStarted()
     {
-        if (_bound) return;
-        _bound = true;
         m_button = SceneObject.GetComponent<Button>();
         m_button?.OnClick.AddListener(OnClickMove);
         if (m_transformRoot is null) return;

@@ -23,7 +23,8 @@ public sealed class UIAnim : Component
     public float fadeTo;
     public float fadeDuring = 1f;
 
-    protected override void OnCreated()
+    /// <summary>At start, not at the add: objects built in code set the curve after adding it.</summary>
+    protected override void OnStarted()
     {
         if (hasScale)
         {
