@@ -16,7 +16,6 @@ public static class CustomGenConfig
         NetScriptSurface.Surface,
         UIScriptSurface.Surface,
         BattleScriptSurface.Surface,
-        EffectsScriptSurface.Surface,
     };
 
     public static readonly Type[] customTypeList = s_surfaces.SelectMany(s => s.Classes).ToArray();
