@@ -47,6 +47,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         {
             [typeof(ImageGraphic)] = new ImageDrawer(textures),
             [typeof(TextGraphic)] = new TextDrawer(fonts),
+            [typeof(Graphic)] = new MeshDrawer(textures),
         }));
         passes.Add(ImmediateGuiPass.Name, new ImmediateGuiPass(fonts));
         return passes;

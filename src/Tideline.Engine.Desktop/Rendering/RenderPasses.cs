@@ -92,7 +92,7 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
     /// <summary>The drawer of the graphic's type or of the nearest type it derives from.</summary>
     IGraphicDrawer DrawerFor(Type? type)
     {
-        for (; type is not null && type != typeof(Graphic); type = type.BaseType)
+        for (; type is not null; type = type.BaseType)
             if (drawers.TryGetValue(type, out var drawer)) return drawer;
         return _meshDrawer;
     }
