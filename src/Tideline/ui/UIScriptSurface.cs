@@ -5,7 +5,7 @@ namespace CoreBase;
 /// <summary>
 /// What scripts may use of the UI: the event hooks, the guide's shield and hole, the recycling grid,
 /// the Lua-bound component, the widgets and event data they bind to, and the effect components (gray
-/// images and texts, link text, UI particles).
+/// images and texts, link text, UI particles and their particle system).
 /// </summary>
 internal static class UIScriptSurface
 {
@@ -19,6 +19,9 @@ internal static class UIScriptSurface
             typeof(ListenerList), typeof(ListenerList<bool>), typeof(ListenerList<float>), typeof(ListenerList<string>), typeof(ListenerList<System.Numerics.Vector2>),
             typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData), typeof(RaycastResult),
             typeof(GrayAbleImage), typeof(TextGrayHelper), typeof(HyperlinkText), typeof(UIParticleSystem),
+            // The particle system the UI particles draw, so that scripts set up their emission and sheet.
+            typeof(ParticleSystem), typeof(ParticleMainModule), typeof(ParticleEmissionModule), typeof(TextureSheetAnimationModule),
+            typeof(ParticleSystemRenderer), typeof(ParticleSimulationSpace), typeof(ParticleScalingMode), typeof(SheetAnimationType),
         ],
         Managers: [],
         Hidden: []);
