@@ -22,6 +22,7 @@ internal static class UIScriptSurface
             // The particle system the UI particles draw, so that scripts set up their emission and sheet.
             typeof(ParticleSystem), typeof(ParticleMainModule), typeof(ParticleEmissionModule), typeof(TextureSheetAnimationModule),
             typeof(ParticleSystemRenderer), typeof(ParticleSimulationSpace), typeof(ParticleScalingMode), typeof(SheetAnimationType),
+            typeof(Material), typeof(GraphicRaycaster),
         ],
         Managers: [],
         Hidden: []);
