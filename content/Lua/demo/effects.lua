@@ -1,11 +1,11 @@
 -- The UI effects on the first screen: a coin flies to the purse along a curve every few seconds and a
--- burst of pooled coins follows it, a panel turns gray and back, a notice carries two links (a tap
--- logs its target) and particles play the four tiles of a 2 × 2 sheet.
+-- burst of pooled coins follows it (the purse shakes when they land), a panel turns gray and back, a
+-- notice fades in with two links (a tap logs its target) and particles play the four tiles of a 2 × 2 sheet.
 local Effects = {}
 
 local FlightEvery, BurstEvery, GrayEvery = 4, 7, 3
 
-local effects, coin, purse, purseLabel, panel, root
+local effects, tweens, coin, purse, purseLabel, panel, root
 local coins, gray, elapsed = 0, false, 0
 local nextFlight, nextBurst, nextGray = 1, 2.5, 2
 
@@ -32,6 +32,7 @@ end
 
 local function ShowPurse()
   purseLabel.Text = "钱袋 purse × " .. coins
+  if coins > 0 then tweens:DOShakePosition(purse, 0.4, 4, nil, nil, 0) end
 end
 
 local function Sparks(parent)
@@ -57,6 +58,7 @@ function Effects.Start(canvasObject)
     return false
   end
   effects = LuaHelper.GetUIEFfectAnimMgr()
+  tweens = LuaHelper.GetDoTweenCompineAnimMgr()
   effects:RegisterPrefab("coin", template)
   if canvasObject:GetComponent(GraphicRaycaster) == nil then canvasObject:AddComponent(GraphicRaycaster) end
 
@@ -80,6 +82,7 @@ function Effects.Start(canvasObject)
   notice.FontSize = 22
   notice.Text = "港口公告 notice: read <a href=https://tideline.example/rules>the harbour rules</a> or ask <a href=https://tideline.example/help>the\nharbour master</a>."
   notice.onHrefClick:AddListener(function(target) print("[特效] link " .. target) end)
+  tweens:DoCanvasFade(notice.SceneObject, 0, 1, 1.5, nil, nil, 0)
   return true
 end
 
