@@ -15,6 +15,7 @@ public static class CustomGenConfig
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
         UIScriptSurface.Surface,
+        CityScriptSurface.Surface,
         BattleScriptSurface.Surface,
     };
 

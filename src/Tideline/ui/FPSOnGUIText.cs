@@ -1,16 +1,16 @@
 using System.Globalization;
-using System.Numerics;
 using CoreBase;
 using Tideline.Engine;
 
 /// <summary>
-/// A frame-rate label: the mean of the per-frame rates over each interval of real time, shown near
-/// the bottom centre of the screen while the configuration's "openFps" is on. It lowers the target
-/// frame rate to 500 when it starts.
+/// A frame-rate label: the mean of the per-frame rates over each interval of real time, shown in the
+/// immediate-mode GUI near the bottom centre of the screen while the configuration's "openFps" is
+/// on. It lowers the target frame rate to 500 when it starts.
 /// </summary>
 public sealed class FPSOnGUIText : Component
 {
-    const int LabelSortingOrder = 32000;
+    const int LabelFontSize = 30;
+    static readonly Color LabelColor = new(0f, 1f, 0f);
 
     public double updateInterval = 1.0;
     public double accumulated;
@@ -20,7 +20,7 @@ public sealed class FPSOnGUIText : Component
     public double lastSample;
     public double lastTris;
 
-    TextGraphic? _label;
+    string _label = "";
     double _shownFps = double.NaN;
 
     protected override void OnStarted()
@@ -49,44 +49,27 @@ public sealed class FPSOnGUIText : Component
             accumulated = 0;
             frames = 0;
         }
-        ShowLabel(AppConfig.appConfig?.openFps == true);
     }
 
-    public static string LabelText(double fps) =>
-        "       <color=#00ff00><size=30>FPS:" + fps.ToString("f3", CultureInfo.InvariantCulture) + "</size></color>";
-
-    void ShowLabel(bool shown)
+    /// <summary>
+    /// The label in the box x = half the screen width less 50, y = the screen height less 100 (from
+    /// the top), 200 square with a border of 10: green, size 30, three decimals.
+    /// </summary>
+    protected override void OnGui(ImmediateGui gui)
     {
-        if (!shown)
+        if (AppConfig.appConfig?.openFps != true) return;
+        gui.Color = LabelColor;
+        gui.FontSize = LabelFontSize;
+        gui.Label(new RectF(gui.ScreenWidth / 2 - 50 + 10, gui.ScreenHeight - 100 + 10, 180, 180), LabelText());
+    }
+
+    string LabelText()
+    {
+        if (!fps.Equals(_shownFps))
         {
-            _label?.SceneObject.SetActive(false);
-            return;
+            _shownFps = fps;
+            _label = "       FPS:" + fps.ToString("f3", CultureInfo.InvariantCulture);
         }
-        _label ??= MakeLabel();
-        _label.SceneObject.SetActive(true);
-        if (fps.Equals(_shownFps)) return;
-        _shownFps = fps;
-        _label.Text = LabelText(fps);
-    }
-
-    /// <summary>The label's box: x at half the screen width less 50, its top 100 pixels above the bottom, 200 square, 10 inside the border.</summary>
-    TextGraphic MakeLabel()
-    {
-        var canvasObject = new SceneObject("FPSLabel", rect: true);
-        canvasObject.Transform.SetParent(Transform, keepWorldPose: false);
-        canvasObject.AddComponent<Canvas>().SortingOrder = LabelSortingOrder;
-        var box = new SceneObject("Text", rect: true);
-        box.Transform.SetParent(canvasObject.Transform, keepWorldPose: false);
-        var rect = box.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(ScreenInfo.Width / 2 - 50 + 10, 100 - 200 + 10);
-        rect.SizeDelta = new Vector2(200 - 20, 200 - 20);
-        var text = box.AddComponent<TextGraphic>();
-        text.FontSize = 50;
-        text.RichText = true;
-        text.RaycastTarget = false;
-        text.Alignment = TextAlignment.UpperLeft;
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        return text;
+        return _label;
     }
 }

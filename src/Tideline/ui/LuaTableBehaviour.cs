@@ -4,11 +4,11 @@ using Tideline.ScriptHost;
 namespace CoreBase;
 
 /// <summary>
-/// Gives a scene object Lua behaviour: its start, enable, disable and destroy reach methods of the
-/// Lua table a script assigned, each called with the table and this component. Disable and destroy
-/// reach Lua only while the VM is up (not after "ShutDown").
+/// Gives a scene object Lua behaviour: its start, enable, disable, destroy and trigger contacts reach
+/// methods of the Lua table a script assigned, each called with the table and this component (and the
+/// other collider). Disable and destroy reach Lua only while the VM is up (not after "ShutDown").
 /// </summary>
-public sealed class LuaTableBehaviour : Component
+public sealed class LuaTableBehaviour : Component, ITriggerHandler
 {
     public LuaTable? luaTable;
 
@@ -32,6 +32,10 @@ public sealed class LuaTableBehaviour : Component
         CallIfDefined("OnDestroy");
     }
 
+    void ITriggerHandler.TriggerEntered(Collider other) => CallIfDefined("OnTriggerEnter", other);
+    void ITriggerHandler.TriggerStayed(Collider other) { }
+    void ITriggerHandler.TriggerExited(Collider other) => CallIfDefined("OnTriggerExit", other);
+
     /// <summary>Calls the function with the arguments at once, then waits one frame and ends.</summary>
     public Routine StartCoroutine(LuaFunction luaFunc, params object?[] args) => StartRoutine(CallThenWait(luaFunc, args));
 
@@ -50,8 +54,10 @@ public sealed class LuaTableBehaviour : Component
         return function is not null;
     }
 
-    void CallIfDefined(string method)
+    void CallIfDefined(string method, Collider? other = null)
     {
-        if (Defines(method)) Util.CallTableMethod(luaTable, method, luaTable, this);
+        if (!Defines(method)) return;
+        if (other is null) Util.CallTableMethod(luaTable, method, luaTable, this);
+        else Util.CallTableMethod(luaTable, method, luaTable, this, other);
     }
 }

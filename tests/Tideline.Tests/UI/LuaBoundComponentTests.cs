@@ -1,3 +1,4 @@
+using System.Numerics;
 using CoreBase;
 using Tideline.Engine;
 using Tideline.ScriptHost;
@@ -23,6 +24,33 @@ public sealed class LuaBoundComponentTests : IDisposable
           end
         end
         """;
+
+    [Fact]
+    public void Trigger_contacts_reach_the_table_with_the_other_collider()
+    {
+        using var lua = new LuaEnv();
+        CustomGenConfig.ExportTo(lua);
+        lua.DoString("""
+            heard = {}
+            T = {
+              OnTriggerEnter = function(self, component, other) heard[#heard + 1] = "enter " .. other.SceneObject.Name end,
+              OnTriggerExit = function(self, component, other) heard[#heard + 1] = "exit " .. other.SceneObject.Name end,
+            }
+            """);
+        var gate = new SceneObject("Gate");
+        gate.AddComponent<SphereCollider>().IsTrigger = true;
+        var component = gate.AddComponent<LuaTableBehaviour>();
+        using (var globals = lua.Globals) component.luaTable = (LuaTable)globals["T"]!;
+        var boat = new SceneObject("Boat");
+        boat.Transform.Position = new Vector3(0, 0, 50);
+        boat.AddComponent<SphereCollider>();
+        _world.Step(2);
+        boat.Transform.Position = Vector3.Zero;
+        _world.Step(2);
+        boat.Transform.Position = new Vector3(0, 0, 50);
+        _world.Step(2);
+        Assert.Equal("enter Boat|exit Boat", Heard(lua));
+    }
 
     static string Heard(LuaEnv lua) => (string)lua.DoString("return table.concat(heard, '|')")[0]!;
 

@@ -26,25 +26,7 @@ public sealed class RecyclingGridTests : IDisposable
 
     InfinityGridLayoutGroup Grid(string name, int amount, float x = 100)
     {
-        var view = _ui.Box(name, x, 100, 250, 230);
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = new SceneObject(name + "Content", rect: true);
-        content.Transform.SetParent(view.Transform, false);
-        var rect = content.RectTransform!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(0, 60);
-        scroll.Content = rect;
-        scroll.Horizontal = false;
-        var layout = content.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(50, 50);
-        layout.Spacing = new Vector2(10, 10);
-        layout.Constraint = GridConstraint.FixedColumnCount;
-        layout.ConstraintCount = 4;
-        for (int i = 0; i < 20; i++) _ui.Box("Cell" + i, 0, 0, 50, 50, content);
-        var grid = content.AddComponent<InfinityGridLayoutGroup>();
-        grid.minAmount = 20;
+        var grid = GridInView(name, x, new Vector2(250, 230), horizontal: false, perLine: 4, cells: 20);
         grid.amount = amount;
         using (var globals = _lua.Globals) globals[name] = grid;
         _lua.DoString($$"""
@@ -52,6 +34,37 @@ public sealed class RecyclingGridTests : IDisposable
             {{name}}.updateChildrenCallback = function(index, cell) {{name}}Fills[#{{name}}Fills + 1] = index .. ":" .. cell.SceneObject.Name end
             {{name}}:SetRowChangeHandler(function(rows) {{name}}Rows[#{{name}}Rows + 1] = rows end)
             """);
+        return grid;
+    }
+
+    /// <summary>
+    /// A grid of 50-square cells with 10 between, <paramref name="perLine"/> to a row (or column), in
+    /// a scroll view of <paramref name="view"/> whose content stretches over it and starts one line
+    /// (60) longer; the content's top left is its pivot.
+    /// </summary>
+    InfinityGridLayoutGroup GridInView(string name, float x, Vector2 view, bool horizontal, int perLine, int cells)
+    {
+        var viewObject = _ui.Box(name, x, 100, view.X, view.Y);
+        var scroll = viewObject.AddComponent<ScrollRect>();
+        var content = new SceneObject(name + "Content", rect: true);
+        content.Transform.SetParent(viewObject.Transform, false);
+        var rect = content.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = horizontal ? new Vector2(60, 0) : new Vector2(0, 60);
+        scroll.Content = rect;
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = !horizontal;
+        var layout = content.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(50, 50);
+        layout.Spacing = new Vector2(10, 10);
+        layout.StartAxis = horizontal ? GridAxis.Vertical : GridAxis.Horizontal;
+        layout.Constraint = horizontal ? GridConstraint.FixedRowCount : GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = perLine;
+        for (int i = 0; i < cells; i++) _ui.Box("Cell" + i, 0, 0, 50, 50, content);
+        var grid = content.AddComponent<InfinityGridLayoutGroup>();
+        grid.minAmount = cells;
         return grid;
     }
 
@@ -128,5 +141,28 @@ public sealed class RecyclingGridTests : IDisposable
         longList.ScrollCallback(default);
         Assert.Equal("20:Cell0 21:Cell1", Fills("many"));
         Assert.Equal("11111111111111111100", Shown(longList));
+    }
+
+    [Fact]
+    public void A_horizontal_grid_moves_a_whole_column_each_cell_staying_in_its_row()
+    {
+        // Four columns of 50 with 10 between: 230 wide in a 170-wide view.
+        var grid = GridInView("Strip", 100, new Vector2(170, 170), horizontal: true, perLine: 3, cells: 12);
+        var rect = grid.SceneObject.RectTransform!;
+        grid.amount = 100;
+        var filled = new List<string>();
+        grid.updateChildrenCallback = (index, cell) => filled.Add($"{index}:{cell.Name}");
+        _ui.Step(10);
+        var before = grid.children.Take(3).Select(c => c.AnchoredPosition).ToList();
+        float lastX = grid.children[^1].AnchoredPosition.X;
+        filled.Clear();
+
+        rect.AnchoredPosition = new Vector2(-61, 0);
+        grid.ScrollCallback(default);
+        Assert.Equal(["12:Cell0", "13:Cell1", "14:Cell2"], filled);
+        var moved = grid.children.TakeLast(3).ToList();
+        Assert.Equal(before.Select(p => p.Y), moved.Select(c => c.AnchoredPosition.Y));
+        Assert.All(moved, c => Assert.Equal(lastX + 60, c.AnchoredPosition.X, 0.01f));
+        Assert.Equal(290, rect.Rect.Width, 0.01f);
     }
 }
