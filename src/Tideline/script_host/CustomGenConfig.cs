@@ -15,6 +15,8 @@ public static class CustomGenConfig
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
         UIScriptSurface.Surface,
+        CityScriptSurface.Surface,
+        WorldScriptSurface.Surface,
         BattleScriptSurface.Surface,
     };
 
