@@ -51,14 +51,7 @@ public sealed class DiagnosticsWindowTests(DiagnosticsWindowRun run) : IClassFix
     static readonly RColor Red = new(255, 0, 0, 255);
     static readonly RColor Grey = new(0x80, 0x80, 0x80, 0xFF);
 
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     static int CountIn(PngPixels frame, int left, int top, int width, int height, RColor color)
     {

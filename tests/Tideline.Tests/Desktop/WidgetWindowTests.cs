@@ -56,14 +56,7 @@ public sealed class WidgetWindowRun : IDisposable
 
 public sealed class WidgetWindowTests(WidgetWindowRun run) : IClassFixture<WidgetWindowRun>
 {
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     Color At(int x, int y) => Frame[x, Frame.Height - 1 - y];
 

@@ -1,4 +1,8 @@
+using System.Numerics;
 using Raylib_cs;
+using SceneCamera = Tideline.Engine.SceneCamera;
+using SceneObject = Tideline.Engine.SceneObject;
+using ScreenInfo = Tideline.Engine.ScreenInfo;
 
 namespace Tideline.Tests.Desktop;
 
@@ -90,14 +94,7 @@ public sealed class WindowRun : IDisposable
 
 public sealed class WindowRenderTests(WindowRun run) : IClassFixture<WindowRun>
 {
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     [Fact]
     public void TheWindowHasTheSizeTheSceneWasLaidOutFor()
@@ -238,6 +235,19 @@ public sealed class PngPixels
     public int Height { get; }
 
     public Color this[int x, int y] => _pixels[y * Width + x];
+
+    /// <summary>Where the engine's own camera, posed as given, puts a world point in this screenshot.</summary>
+    public (int X, int Y) PixelOf(Vector3 world, Vector3 cameraPosition, Vector3 cameraAngles)
+    {
+        ScreenInfo.Width = Width;
+        ScreenInfo.Height = Height;
+        var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
+        camera.Transform.Position = cameraPosition;
+        camera.Transform.LocalEulerAngles = cameraAngles;
+        var screen = camera.WorldToScreenPoint(world);
+        // The screenshot's rows run top down.
+        return ((int)screen.X, Height - 1 - (int)screen.Y);
+    }
 
     public static PngPixels Read(string path)
     {
