@@ -27,12 +27,7 @@ public sealed class DiagnosticsWindowRun : IDisposable
         var input = Path.Combine(Fixture.Root, "click.txt");
         // "Show Log" is the window's top-left 180 × 80: screen y 640 to 720.
         File.WriteAllText(input, "1 pointer 90 680\n3 press\n4 release\n");
-        var png = Path.Combine(Fixture.Root, "last.png");
-        Result = ClientProcess.RunWindowed(new[]
-        {
-            "--frames", "12", "--screenshot", png, "--input", input, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath,
-        });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(12, "last.png", "--input", input);
         CaptureFolder = Path.Combine(Fixture.PersistentPath, "PNG_Animations", "Burst");
     }
 

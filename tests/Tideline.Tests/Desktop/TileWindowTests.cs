@@ -38,17 +38,9 @@ public sealed class TileWindowRun : IDisposable
 
     public TileWindowRun()
     {
-        Fixture = new FixtureContent(Scene);
-        foreach (var file in new[] { "Unlit.vert", "Unlit.frag" })
-        {
-            var target = Path.Combine(Fixture.ContentPath, "Resources", "Shaders", file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders", file), target);
-        }
+        Fixture = new FixtureContent(Scene).WithShaders("Unlit.vert", "Unlit.frag");
         WriteQuartersTexture(Path.Combine(Fixture.ContentPath, "Resources", "Tex", "Quarters.png"));
-        var png = Path.Combine(Fixture.Root, "tiles.png");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(5, "tiles.png");
     }
 
     /// <summary>Top row red, blue; bottom row green, white.</summary>

@@ -40,17 +40,11 @@ public sealed class WaterWindowRun : IDisposable
 
     public WaterWindowRun()
     {
-        Fixture = new FixtureContent(Scene);
-        var shaders = Path.Combine(Fixture.ContentPath, "Resources", "Shaders");
-        Directory.CreateDirectory(shaders);
-        foreach (var file in Directory.GetFiles(Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders")))
-            File.Copy(file, Path.Combine(shaders, Path.GetFileName(file)));
+        Fixture = new FixtureContent(Scene).WithShaders(FixtureContent.RepoShaderFiles);
         var lightmaps = Path.Combine(Fixture.ContentPath, "Resources", "Lightmaps");
         Directory.CreateDirectory(lightmaps);
         File.WriteAllBytes(Path.Combine(lightmaps, "dark.png"), ContentFixture.Png(4, 4, (64, 64, 64)));
-        var png = Path.Combine(Fixture.Root, "sea.png");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(5, "sea.png");
     }
 
     internal FixtureContent Fixture { get; }

@@ -13,11 +13,9 @@ public sealed class WidgetWindowRun : IDisposable
     public WidgetWindowRun()
     {
         Fixture = new FixtureContent(Scene);
-        var png = Path.Combine(Fixture.Root, "widgets.png");
         var timeline = Path.Combine(Fixture.Root, "click.input");
         File.WriteAllText(timeline, "2 pointer 1150 70\n3 press\n4 release\n");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "10", "--screenshot", png, "--input", timeline, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(10, "widgets.png", "--input", timeline);
     }
 
     internal FixtureContent Fixture { get; }

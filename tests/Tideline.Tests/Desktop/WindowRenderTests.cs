@@ -26,12 +26,7 @@ public sealed class WindowRun : IDisposable
             .WithFont("LatinReference", FixtureContent.DejaVu)
             .WithFont("HalfMissing", "/nonexistent/NoFace.ttf", FixtureContent.DejaVu);
         WriteHalvesTexture(Path.Combine(Fixture.ContentPath, "Resources", "Tex", "Halves.png"));
-        var png = Path.Combine(Fixture.Root, "shots", "last frame.png");
-        Result = ClientProcess.RunWindowed(new[]
-        {
-            "--frames", "30", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath,
-        });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(30, Path.Combine("shots", "last frame.png"));
     }
 
     internal FixtureContent Fixture { get; }

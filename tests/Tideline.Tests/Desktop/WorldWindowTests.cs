@@ -52,16 +52,8 @@ public sealed class WorldWindowRun : IDisposable
 
     public WorldWindowRun()
     {
-        Fixture = new FixtureContent(Scene);
-        foreach (var file in new[] { "Lit.vert", "Lit.frag", "Unlit.vert", "Unlit.frag", "Instanced.vert", "Instanced.frag" })
-        {
-            var target = Path.Combine(Fixture.ContentPath, "Resources", "Shaders", file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders", file), target);
-        }
-        var png = Path.Combine(Fixture.Root, "world.png");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        Fixture = new FixtureContent(Scene).WithShaders("Lit.vert", "Lit.frag", "Unlit.vert", "Unlit.frag", "Instanced.vert", "Instanced.frag");
+        (Result, Frame) = Fixture.RunWindowed(5, "world.png");
     }
 
     internal FixtureContent Fixture { get; }
