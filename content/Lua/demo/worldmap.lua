@@ -75,7 +75,14 @@ local function showZones()
   print("[世界] zones 1 and 2 shown")
 end
 
+-- The first screen's panels leave with its camera, so they neither cover the map nor take its taps.
+local function hideFirstScreen()
+  local root = canvas.Transform
+  for i = 0, root.ChildCount - 1 do root:GetChild(i).SceneObject:SetActive(false) end
+end
+
 local function enter()
+  hideFirstScreen()
   camera = SceneObject.Find("World Camera"):GetComponent(SceneCamera)
   controller = camera.SceneObject:GetComponent(EpicCameraController)
   map = LuaHelper.GetMapDataManager()
