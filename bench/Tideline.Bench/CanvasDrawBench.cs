@@ -32,7 +32,8 @@ static class CanvasRects
 /// <summary>
 /// A canvas of 500 graphics in view (250 coloured cells, each with a number on it in the built-in
 /// font): a whole frame of the engine against the same rectangles and texts drawn by plain library
-/// calls, the texts with the same face at the same size. Needs a display: run under "xvfb-run -a".
+/// calls, the texts with the same face at the same size, and the engine's frame without its drawing.
+/// Needs a display: run under "xvfb-run -a".
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasDrawBench
@@ -84,6 +85,14 @@ public class CanvasDrawBench
         }
     }
 
+    /// <summary>The engine's frame with the presenter taken away: what of the frame is not drawing.</summary>
+    [GlobalSetup(Target = nameof(EngineFrameNotDrawn))]
+    public void SetupNotDrawn()
+    {
+        Setup();
+        _runtime.Presenter = null;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -97,6 +106,9 @@ public class CanvasDrawBench
         _clock.Advance(1.0 / 60.0);
         _runtime.RunFrame();
     }
+
+    [Benchmark]
+    public void EngineFrameNotDrawn() => EngineFrame();
 
     [Benchmark(Baseline = true)]
     public void PlainRaylib()

@@ -82,7 +82,7 @@ public class CityTilePassBench
 
 /// <summary>
 /// The free build positions among the 3,721 candidates around the player (61 × 61 corners):
-/// a 3 × 3 island plot with land under 95 % of the candidates' cells, and a 2 × 2 plot without
+/// a 3 × 3 island plot with land under 95 % of the candidates' cells (all but a block in a corner), and a 2 × 2 plot without
 /// its own coast against 2,000 blocking keys spread over the first layer and both second-layer
 /// registries. The setup checks each result against removing the first occurrence of every
 /// footprint corner one at a time, the plain reading of the placement rule.
@@ -102,7 +102,8 @@ public class CityPlacementBench
         if (_grid.m_posBuildPosAll.Count != Side * Side) throw new InvalidOperationException("not 3,721 candidates");
         var random = new Random(1);
         var cells = _grid.m_posBuildPosAll.Select(c => new Vector3(c.X + 0.5f, 0f, c.Z + 0.5f)).OrderBy(_ => random.Next()).ToList();
-        _islandCells = cells.Take(Side * Side * 95 / 100).ToList();
+        // The free 5 %: a 14 × 13 block in a far corner of the candidates' square, where a 3 × 3 plot fits.
+        _islandCells = cells.Where(c => !(c.X > 16 && c.Z > 17)).ToList();
         _blockingCells = cells.Take(2000).ToList();
     }
 
@@ -111,7 +112,7 @@ public class CityPlacementBench
     {
         Prepare();
         foreach (var cell in _islandCells) UnitInfoData.InsertPos(cell, 0, 0);
-        Check(IslandPlot(), _islandCells, 3, "3 x 3 island plot");
+        Check(IslandPlot(), _islandCells, 3, $"3 x 3 island plot, {_islandCells.Count} cells of land");
     }
 
     /// <summary>Coast and land of the first layer, cells and tiles of the second, a quarter each.</summary>
