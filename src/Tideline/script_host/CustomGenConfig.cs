@@ -14,6 +14,8 @@ public static class CustomGenConfig
         ScriptHostScriptSurface.Surface,
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
+        UIScriptSurface.Surface,
+        CityScriptSurface.Surface,
         BattleScriptSurface.Surface,
     };
 
