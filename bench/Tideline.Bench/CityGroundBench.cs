@@ -41,6 +41,9 @@ public class CityGroundBench
         Template Tile(string name) => BuiltInResources.Load<Template>(name)!;
         _ground.MessageLoopHaiTanOrigin(true, tiles, Tile("Dikuai1"), Tile("Dikuai2"), Tile("Dikuai3"), Tile("Dikuai4"), Tile("Dikuaicao"));
         RebuildTiles();
+        var before = AllObjects();
+        RebuildTiles();
+        Console.WriteLine($"// second rebuild: {AllObjects().Count(o => !before.Contains(o))} scene objects created, {_ground.m_capsuleBeachsOutSideObjTable.Count} tiles shown");
         _grid.SetCandidates(Vector3.Zero, Vector3.Zero);
         _blocking = new List<Vector3>();
         for (int i = 0; i < 2000; i++) _blocking.Add(new Vector3(i % 50 - 25 + 0.5f, 0, i / 50 - 20 + 0.5f));
@@ -48,6 +51,18 @@ public class CityGroundBench
         _plots = new SceneObject("SceneCapsuleMgr").AddComponent<SceneCapsuleMgr>();
         _plots.SetCreatScenCapsule(3, 0, 1, SceneCapsuleMgr.PlaceAtPosition, Vector3.Zero);
         _island = SceneObject.FindAllComponents<SceneCapsule>()[0];
+    }
+
+    HashSet<SceneObject> AllObjects()
+    {
+        var all = new HashSet<SceneObject>();
+        void Walk(Transform node)
+        {
+            all.Add(node.SceneObject);
+            for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i));
+        }
+        foreach (var root in _runtime.Roots) Walk(root);
+        return all;
     }
 
     [GlobalCleanup]
