@@ -7,6 +7,8 @@ local Notice = require "demo.notice"
 local HarbourChat = require "demo.harbourchat"
 local Lobby = require "demo.lobby"
 local Waits = require "demo.waits"
+local WorldMap = require "demo.worldmap"
+local Effects = require "demo.effects"
 
 Main = {}
 
@@ -20,6 +22,8 @@ function Main.Init()
   HarbourChat.Start(SceneObject.Find("Canvas"))
   Lobby.Start(SceneObject.Find("Canvas/SoundButton"), SceneObject.Find("Canvas"))
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
+  WorldMap.Start(SceneObject.Find("Canvas/WorldMapButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
+  Effects.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 
@@ -29,6 +33,8 @@ function Update(deltaTime, unscaledDeltaTime)
   GameLink.Update(unscaledDeltaTime)
   Notice.Update()
   Lobby.Update()
+  WorldMap.Update()
+  Effects.Update(deltaTime)
 end
 
 function LateUpdate()
