@@ -51,6 +51,29 @@ public class CityGroundBench
         _plots = new SceneObject("SceneCapsuleMgr").AddComponent<SceneCapsuleMgr>();
         _plots.SetCreatScenCapsule(3, 0, 1, SceneCapsuleMgr.PlaceAtPosition, Vector3.Zero);
         _island = SceneObject.FindAllComponents<SceneCapsule>()[0];
+        CheckFreePositionsAgainstOneAtATime();
+    }
+
+    /// <summary>
+    /// The free positions against the plain reading of the rule: each blocking key removes, one at a
+    /// time, the first remaining candidate whose footprint covers it. Same positions, same order.
+    /// </summary>
+    void CheckFreePositionsAgainstOneAtATime()
+    {
+        BlockCells();
+        var keys = UnitInfoDataSec.m_unitDataPosData!.Keys.Concat(UnitInfoDataSec.m_unitWorldDataPosData!.Keys)
+            .Concat(UnitInfoDataSec.m_posUpdateUnlanData!.Keys).Concat(UnitInfoData.m_unitDataPosData!.Keys).ToList();
+        var expected = new List<Vector3>(_grid.m_posBuildPosAll);
+        foreach (var key in keys)
+            for (int i = 0; i < 2; i++)
+                for (int j = 0; j < 2; j++)
+                {
+                    int at = ExactPositionComparer.IndexOf(expected, new Vector3(key.X - 0.5f - i, _grid.m_vectorCenter.Y, key.Z - 0.5f - j));
+                    if (at >= 0) expected.RemoveAt(at);
+                }
+        var found = _grid.CreatWorldPosBuild(false, 2, 2);
+        if (!found.SequenceEqual(expected)) throw new InvalidOperationException("CreatWorldPosBuild differs from removing one footprint corner at a time");
+        Console.WriteLine($"// {keys.Count} blocking keys: {found.Count} of {_grid.m_posBuildPosAll.Count} candidates free, the same and in the same order as one at a time");
     }
 
     HashSet<SceneObject> AllObjects()
