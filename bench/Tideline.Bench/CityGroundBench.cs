@@ -77,7 +77,7 @@ public class CityGroundBench
             all.Add(node.SceneObject);
             for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i));
         }
-        foreach (var root in _runtime.Roots) Walk(root);
+        foreach (var root in Runtime.Current.Roots) Walk(root);
         return all;
     }
 
