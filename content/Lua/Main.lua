@@ -7,6 +7,7 @@ local Notice = require "demo.notice"
 local HarbourChat = require "demo.harbourchat"
 local Lobby = require "demo.lobby"
 local Waits = require "demo.waits"
+local WorldMap = require "demo.worldmap"
 
 Main = {}
 
@@ -20,6 +21,7 @@ function Main.Init()
   HarbourChat.Start(SceneObject.Find("Canvas"))
   Lobby.Start(SceneObject.Find("Canvas/SoundButton"), SceneObject.Find("Canvas"))
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
+  WorldMap.Start(SceneObject.Find("Canvas/WorldMapButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
   print("Main.Init: " .. Banner.Describe())
 end
 
@@ -29,6 +31,7 @@ function Update(deltaTime, unscaledDeltaTime)
   GameLink.Update(unscaledDeltaTime)
   Notice.Update()
   Lobby.Update()
+  WorldMap.Update()
 end
 
 function LateUpdate()

@@ -90,6 +90,7 @@ public static class Packer
         var items = new Dictionary<string, List<Item>>(StringComparer.Ordinal);
         var sourceOf = new Dictionary<string, string>(StringComparer.Ordinal);
         ToneRenderer.RenderAll(contentDir, problems);
+        WorldAssets.GenerateAll(contentDir, problems);
 
         foreach (var pkg in config.Packages) items[pkg.Name] = ReadPackage(contentDir, pkg, problems, notes);
 
@@ -280,6 +281,8 @@ public static class Packer
         string lower = rel.ToLowerInvariant();
         // Its rendered WAV beside it is what gets packed.
         if (lower.EndsWith(ToneRenderer.Suffix, StringComparison.Ordinal)) return null;
+        // So is the world folder written from it.
+        if (lower.EndsWith(WorldAssets.Suffix, StringComparison.Ordinal)) return null;
         byte[] bytes = File.ReadAllBytes(path);
         foreach (var (suffix, kind) in s_typedJson)
         {

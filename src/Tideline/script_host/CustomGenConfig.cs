@@ -14,6 +14,7 @@ public static class CustomGenConfig
         ScriptHostScriptSurface.Surface,
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
+        WorldScriptSurface.Surface,
         BattleScriptSurface.Surface,
     };
 

@@ -1,0 +1,264 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Tideline.Engine.Packages;
+
+namespace Tideline.ContentPacker;
+
+/// <summary>
+/// The world map's assets are described as text and written out at pack time, so no map data or
+/// model is kept in the repository: each "NAME.world.json" lists the sea's objects, and the folder
+/// NAME beside it receives the grid asset, the level and terrain documents and one template per model kind (islands, lighthouses, ships as compositions of primitives).
+/// </summary>
+public static class WorldAssets
+{
+    public const string Suffix = ".world.json";
+
+    /// <summary>World units per map cell, and cells per terrain area side, as the client reads them.</summary>
+    const int CellUnits = 40, AreaCells = 180, MapCells = 1800;
+    const int MaxObjects = 1000, MaxRadiusCells = 60, LandType = 1;
+    const string TerrainFolder = "Res/Prefabs/Terrain/";
+
+    public sealed class World
+    {
+        [JsonPropertyName("objects")] public List<Placed> Objects { get; set; } = new();
+    }
+
+    /// <summary>One object: its kind (a model), name, ground position and turn, and for islands the land radius.</summary>
+    public sealed class Placed
+    {
+        [JsonPropertyName("kind")] public string Kind { get; set; } = "";
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("x")] public double X { get; set; }
+        [JsonPropertyName("z")] public double Z { get; set; }
+        [JsonPropertyName("turn")] public double Turn { get; set; }
+        [JsonPropertyName("scale")] public double Scale { get; set; } = 1;
+        [JsonPropertyName("level")] public int Level { get; set; }
+    }
+
+    public static void GenerateAll(string contentDir, List<string> problems)
+    {
+        var build = Path.Combine(contentDir, LocalFolderProvider.BuildFolderName) + Path.DirectorySeparatorChar;
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*" + Suffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (file.StartsWith(build, StringComparison.Ordinal)) continue;
+            var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
+            try
+            {
+                var world = JsonSerializer.Deserialize<World>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                            ?? throw new InvalidDataException("the description is empty");
+                foreach (var (path, text) in Generate(world))
+                    Write(Path.Combine(file[..^Suffix.Length], path), Encoding.UTF8.GetBytes(text));
+                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneEdge.png"), ZoneSprite(border: true));
+                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneInside.png"), ZoneSprite(border: false));
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidDataException)
+            {
+                problems.Add($"{rel}: {ex.Message}");
+            }
+        }
+    }
+
+    static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Packer.WriteIfChanged(path, bytes);
+    }
+
+    /// <summary>A 16 × 16 white square, its border a grey line on an edge tile so that a zone's outline shows.</summary>
+    static byte[] ZoneSprite(bool border)
+    {
+        const int Side = 16;
+        var rows = new byte[Side * (1 + Side * 4)];
+        for (int y = 0; y < Side; y++)
+        {
+            int row = y * (1 + Side * 4); // each row starts with its filter byte (none)
+            for (int x = 0; x < Side; x++)
+            {
+                bool edge = border && (x == 0 || y == 0 || x == Side - 1 || y == Side - 1);
+                byte v = edge ? (byte)150 : (byte)255;
+                rows.AsSpan(row + 1 + x * 4, 4).Fill(v);
+                rows[row + 1 + x * 4 + 3] = 255;
+            }
+        }
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(rows);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Side);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Side);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        var typed = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        png.Write(word);
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    /// <summary>The files of one world, by path relative to its folder (which the package maps to "Res/").</summary>
+    public static IEnumerable<(string Path, string Text)> Generate(World world)
+    {
+        if (world.Objects.Count > MaxObjects) throw new InvalidDataException($"at most {MaxObjects} objects");
+        var areas = new List<JsonArray>();
+        var cells = new SortedDictionary<(int X, int Y), int>();
+        var levels = new JsonObject { ["size"] = 1 };
+        foreach (var o in world.Objects)
+        {
+            if (!s_models.ContainsKey(o.Kind)) throw new InvalidDataException($"\"{o.Name}\" is of the unknown kind \"{o.Kind}\"");
+            // Written so that a NaN fails each test.
+            if (!(o.X >= 0 && o.X < MapCells * CellUnits && o.Z >= 0 && o.Z < MapCells * CellUnits))
+                throw new InvalidDataException($"\"{o.Name}\" lies off the map");
+            if (!(o.Scale > 0 && o.Scale <= 100) || !double.IsFinite(o.Turn))
+                throw new InvalidDataException($"\"{o.Name}\" has an unusable scale or turn");
+            int cx = (int)(o.X / CellUnits), cz = (int)(o.Z / CellUnits);
+            int area = cx / AreaCells * 10 + cz / AreaCells;
+            while (areas.Count <= area) areas.Add(new JsonArray());
+            areas[area].Add(Record(areas[area].Count, o));
+            if (o.Kind == "Island")
+            {
+                int r = Math.Min(MaxRadiusCells, (int)(o.Scale * 240 / CellUnits));
+                for (int dx = -r; dx <= r; dx++)
+                    for (int dz = -r; dz <= r; dz++)
+                        if (dx * dx + dz * dz <= r * r) cells[(cx + dx, cz + dz)] = LandType;
+            }
+            if (o.Level > 0) levels[$"{cx};{cz}"] = o.Level;
+        }
+        var grid = new JsonObject
+        {
+            ["$type"] = "CoreBase.TileMapSerialize",
+            ["Data"] = new JsonArray(cells.Select(c => (JsonNode)new JsonObject { ["vp"] = new JsonObject { ["x"] = c.Key.X, ["y"] = c.Key.Y }, ["grid_type"] = c.Value }).ToArray()),
+        };
+        yield return ("Map/WorldGrid.asset.json", grid.ToJsonString());
+        yield return ("Map/WorldLevel.txt", levels.ToJsonString());
+        var terrain = new JsonObject { ["ext"] = "generated", ["GameObjects"] = new JsonArray(areas.Cast<JsonNode>().ToArray()) };
+        yield return ("Map/WorldTerrain.txt", terrain.ToJsonString());
+        foreach (var (kind, parts) in s_models)
+            yield return ($"Prefabs/Terrain/{kind}.template.json", WithCollider(Template(kind, parts), parts).ToJsonString());
+        yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
+        yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
+    }
+
+    static JsonObject Record(int id, Placed o) => new()
+    {
+        ["id"] = id.ToString(CultureInfo.InvariantCulture),
+        ["name"] = o.Name,
+        ["s_name"] = o.Kind,
+        ["path"] = TerrainFolder + o.Kind + ".template",
+        ["position"] = Vector(o.X, 0, o.Z),
+        ["rotation"] = Vector(0, o.Turn, 0),
+        ["scale"] = Vector(o.Scale, o.Scale, o.Scale),
+    };
+
+    static JsonArray Vector(double x, double y, double z) => new(new JsonObject
+    {
+        ["x"] = x.ToString("R", CultureInfo.InvariantCulture),
+        ["y"] = y.ToString("R", CultureInfo.InvariantCulture),
+        ["z"] = z.ToString("R", CultureInfo.InvariantCulture),
+    });
+
+    /// <summary>A primitive of a model: its shape, centre, size and colour.</summary>
+    sealed record Part(string Name, string Primitive, double[] At, double[] Size, string Color);
+
+    static readonly Dictionary<string, Part[]> s_models = new(StringComparer.Ordinal)
+    {
+        ["Island"] =
+        [
+            new("Shore", "Cylinder", [0, 2, 0], [480, 4, 480], "#D9C27AFF"),
+            new("Hill", "Sphere", [0, 10, 0], [380, 70, 380], "#3E8C3AFF"),
+            new("Peak", "Sphere", [60, 40, -40], [160, 80, 160], "#2F6E2CFF"),
+        ],
+        ["Lighthouse"] =
+        [
+            new("Tower", "Cylinder", [0, 40, 0], [24, 80, 24], "#F2F2F2FF"),
+            new("Band", "Cylinder", [0, 50, 0], [26, 10, 26], "#C8302CFF"),
+            new("Lamp", "Sphere", [0, 86, 0], [22, 22, 22], "#FFE066FF"),
+        ],
+        ["Ship"] =
+        [
+            new("Hull", "Cube", [0, 6, 0], [30, 12, 90], "#6B4226FF"),
+            new("Deck", "Cube", [0, 13, -10], [24, 4, 40], "#A0764AFF"),
+            new("Mast", "Cylinder", [0, 40, 5], [3, 60, 3], "#4A2E1AFF"),
+            new("Sail", "Cube", [0, 45, 5], [40, 34, 2], "#F5F0E1FF"),
+        ],
+    };
+
+    static readonly Part[] s_shot = [new("Ball", "Sphere", [0, 0, 0], [10, 10, 10], "#202020FF")];
+    static readonly Part[] s_splash = [new("Spray", "Cylinder", [0, 8, 0], [36, 16, 36], "#E8F4FFFF")];
+
+    /// <summary>A cannon ball: its shot flies arcs of a few hundred units over the world map's scale.</summary>
+    static JsonObject Shot()
+    {
+        var shot = Template("Shot", s_shot);
+        shot["components"] = new JsonArray(new JsonObject
+        {
+            ["type"] = "CoreBase.CanonBullet",
+            ["fields"] = new JsonObject { ["randomRadius"] = 60, ["highMinRatio"] = 0.1, ["highMaxRatio"] = 0.15, ["highBase"] = 20, ["unHitEffectLife"] = 1.5, ["hitEffectLife"] = 1.5 },
+        });
+        return shot;
+    }
+
+    /// <summary>A root with one lit child per part.</summary>
+    static JsonObject Template(string name, Part[] parts)
+    {
+        var children = new JsonArray();
+        foreach (var p in parts)
+            children.Add(new JsonObject
+            {
+                ["name"] = p.Name,
+                ["position"] = new JsonArray(p.At.Select(v => (JsonNode)v).ToArray()),
+                // The cylinder primitive is two units tall.
+                ["scale"] = new JsonArray(p.Size[0], p.Primitive == "Cylinder" ? p.Size[1] / 2 : p.Size[1], p.Size[2]),
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["Primitive"] = p.Primitive } },
+                    new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["SharedMaterial"] = new JsonObject { ["shader"] = "Lit", ["color"] = p.Color } } }),
+            });
+        return new JsonObject { ["name"] = name, ["children"] = children };
+    }
+
+    /// <summary>A box collider on the root around all the parts, which picking and clicks find.</summary>
+    static JsonObject WithCollider(JsonObject root, Part[] parts)
+    {
+        double[] min = [double.MaxValue, double.MaxValue, double.MaxValue], max = [double.MinValue, double.MinValue, double.MinValue];
+        foreach (var p in parts)
+            for (int i = 0; i < 3; i++) { min[i] = Math.Min(min[i], p.At[i] - p.Size[i] / 2); max[i] = Math.Max(max[i], p.At[i] + p.Size[i] / 2); }
+        root["components"] = new JsonArray(new JsonObject
+        {
+            ["type"] = "BoxCollider",
+            ["fields"] = new JsonObject
+            {
+                ["Center"] = new JsonArray(Enumerable.Range(0, 3).Select(i => (JsonNode)((min[i] + max[i]) / 2)).ToArray()),
+                ["Size"] = new JsonArray(Enumerable.Range(0, 3).Select(i => (JsonNode)(max[i] - min[i])).ToArray()),
+            },
+        });
+        return root;
+    }
+}
