@@ -16,6 +16,7 @@ public static class CustomGenConfig
         NetScriptSurface.Surface,
         WorldScriptSurface.Surface,
         BattleScriptSurface.Surface,
+        CityScriptSurface.Surface,
     };
 
     public static readonly Type[] customTypeList = s_surfaces.SelectMany(s => s.Classes).ToArray();
