@@ -6,7 +6,7 @@ using Tideline.Engine;
 /// ground plane. A candidate position names the cell whose lowest-x, lowest-z corner it is; the
 /// coast registries key cells by their centre (corner + (0.5, 0, 0.5)). Main thread only.
 /// </summary>
-public class SceneMeshMgr : Component
+public partial class SceneMeshMgr : Component
 {
     const int PlayerSquareRings = 40;
     const float CandidateReach = 30f;

@@ -1,13 +1,15 @@
 using Tideline.Engine;
+using Tideline.ScriptHost;
 
 namespace CoreBase;
 
 /// <summary>
-/// The scripts' manager of the city's ground and small scene services. So far its ocean: the inner
-/// and the outer ocean under the scene root "World", one of them in use, with the wave parameters
-/// following the camera height. Main thread only.
+/// The scripts' manager of the city's ground and small scene services: it keeps the first coast
+/// layer's cells and tiles, drives the second layer and the placement grid, and offers the ocean
+/// (the inner and the outer ocean under the scene root "World", the wave parameters following the
+/// camera height), cameras, material values, keyed timers and a message channel into Lua. Main thread only.
 /// </summary>
-public class SceneWorldUnitMgr : Manager
+public partial class SceneWorldUnitMgr : Manager
 {
     public const string InnerOceanPath = "World/OceanInner";
     public const string OuterOceanPath = "World/OceanOuter";

@@ -24,9 +24,10 @@ public class SceneWorldUnitSecMgr : ManagerBase.ManagerBase<SceneWorldUnitSecMgr
         InitMemoryPool();
     }
 
+    /// <summary>A new pool and rule table; the objects the old pool held come along, so none is stranded inactive.</summary>
     public void InitMemoryPool()
     {
-        m_memoryPools = new List<MemoryPoolObj>();
+        m_memoryPools = new List<MemoryPoolObj>(m_memoryPools);
         UnitInfoDataSec.InitCompineData();
         m_capsuleBeachsOutSideObjTable ??= new List<SceneObject>();
     }
@@ -65,7 +66,7 @@ public class SceneWorldUnitSecMgr : ManagerBase.ManagerBase<SceneWorldUnitSecMgr
     /// another cell. A land position registered again with the side <see cref="BeachSideWhereType.None"/>
     /// makes the cell listed under it land.
     /// </summary>
-    public void SetUnitDataEach(Vector3 worldPos, int index, Component? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
+    public void SetUnitDataEach(Vector3 worldPos, int index, SceneCapsule? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
     {
         var cells = m_unitDataEaches!;
         if (!GetCheckIncludeWorldUnit(worldPos))
@@ -92,5 +93,39 @@ public class SceneWorldUnitSecMgr : ManagerBase.ManagerBase<SceneWorldUnitSecMgr
                     cell.InSertUnitDataTableCurrent(key, cell.NewCell(0, neighbour.m_worldPos));
         }
         foreach (var cell in cells) cell.UpdateUnitOwnObj();
+    }
+
+    public void MessageLoopUpdateLater()
+    {
+        UpdateCurrentContent();
+        UpdateCurrentViewObjs();
+    }
+
+    /// <summary>
+    /// The tile view: shown tiles go back to the pool under their kind, then every cell that needs a
+    /// mesh and has a filler shows one. <see cref="m_worldUnitSecLst"/> lists this pass's tiles only.
+    /// </summary>
+    public void UpdateCurrentViewObjs()
+    {
+        var shown = m_capsuleBeachsOutSideObjTable ??= new List<SceneObject>();
+        foreach (var tile in shown) InsertObjMemoryPool(tile, CoreBase.SceneWorldUnitMgr.PoolKey(BeachOutsideType.Dikuai4));
+        shown.Clear();
+        var positions = m_worldUnitSecLst ??= new List<Vector3>();
+        positions.Clear();
+        foreach (var cell in m_unitDataEaches ?? new())
+        {
+            var data = cell.m_ownDataOnly;
+            if (!data.m_needMesh || data.m_unitInfoBeach?.m_beachOutsideType != BeachOutsideType.Dikuai4) continue;
+            var tile = GetFromMemoryPool(CoreBase.SceneWorldUnitMgr.PoolKey(BeachOutsideType.Dikuai4))
+                ?? (m_goPrefabFour ?? throw new InvalidOperationException("SceneWorldUnitSecMgr: no Dikuai4 template (MessageLoopHaiTanOrigin)")).Instantiate(m_unitRoot);
+            tile.Transform.Position = data.m_worldPos;
+            tile.Transform.LocalScale = data.m_unitInfoBeach.m_scale;
+            tile.Transform.LocalEulerAngles = data.m_unitInfoBeach.m_eul;
+            tile.Layer = Layers.Default;
+            UnitInfoDataSec.InsertWorldPos(data.m_worldPos, 0, 0);
+            positions.Add(data.m_worldPos);
+            tile.SetActive(true);
+            shown.Add(tile);
+        }
     }
 }

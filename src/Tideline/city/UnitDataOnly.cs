@@ -6,13 +6,13 @@ public class UnitDataOnly
 {
     public int m_index;
     public Vector3 m_worldPos;
-    // The plot that registered the cell; typed as its component until the plot class lands.
-    public Component? m_sceneCapsule;
+    // The plot that registered the cell.
+    public SceneCapsule? m_sceneCapsule;
     public BeachSideWhereType m_beachSideWhereType;
     public UnitInfoBeach? m_unitInfoBeach;
     public bool m_needMesh;
 
-    public UnitDataOnly(int index, Vector3 worldPos, Component? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
+    public UnitDataOnly(int index, Vector3 worldPos, SceneCapsule? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
     {
         m_index = index;
         m_worldPos = worldPos;

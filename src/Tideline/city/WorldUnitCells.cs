@@ -38,7 +38,7 @@ public class WorldUnitCells
     /// Registers a cell once per position; registering a known position again with the side
     /// <see cref="BeachSideWhereType.None"/> makes it land.
     /// </summary>
-    public void SetUnitDataEach(Vector3 worldPos, int index, Component? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
+    public void SetUnitDataEach(Vector3 worldPos, int index, SceneCapsule? sceneCapsule, BeachSideWhereType beachSideWhereType, bool needMesh)
     {
         var cells = m_unitDataEaches!;
         if (!GetCheckIncludeWorldUnit(worldPos, true, 0))

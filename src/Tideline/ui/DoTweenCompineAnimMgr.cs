@@ -172,12 +172,31 @@ public class DoTweenCompineAnimMgr : Manager, Control.IDragQuery
 
     // ---- The city ----------------------------------------------------------------------------------------
 
-    // The city scene's managers do not exist yet: these calls say so and call nothing back.
-    public void OpenSceneCity(LuaFunction? lFunc) => CityNotOpen(nameof(OpenSceneCity));
-    public void CloseSceneCity(LuaFunction? lFunc) => CityNotOpen(nameof(CloseSceneCity));
-    public void SetCapsuleCityMudle(int modelId, long BuildIngId, int level, int type, Vector3 pos) => CityNotOpen(nameof(SetCapsuleCityMudle));
+    /// <summary>Shows the city view now and calls <paramref name="lFunc"/> a frame later.</summary>
+    public void OpenSceneCity(LuaFunction? lFunc)
+    {
+        CityGrid(nameof(OpenSceneCity)).OpenSceneCity();
+        StartRoutine(CallNextFrame(lFunc));
+    }
 
-    static void CityNotOpen(string call) => Logger.LogError(call + ": the city scene is not open");
+    public void CloseSceneCity(LuaFunction? lFunc)
+    {
+        CityGrid(nameof(CloseSceneCity)).CloseSceneCity();
+        StartRoutine(CallNextFrame(lFunc));
+    }
+
+    /// <summary>Creates a plot; false when it could not be built or placed (the reason is logged).</summary>
+    public bool SetCapsuleCityMudle(int modelId, long BuildIngId, int level, int type, Vector3 pos) =>
+        SceneCapsuleMgr.Instance.SetCreatScenCapsule(modelId, BuildIngId, level, type, pos);
+
+    static SceneMeshMgr CityGrid(string call) =>
+        SceneMeshMgr.f_instance ?? throw new InvalidOperationException(call + ": the city scene has no placement grid (SceneMeshMgr)");
+
+    static IEnumerator CallNextFrame(LuaFunction? lFunc)
+    {
+        yield return null;
+        lFunc?.Call();
+    }
 
     // ---- The scripts' drag test --------------------------------------------------------------------------
 

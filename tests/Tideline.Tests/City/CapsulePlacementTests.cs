@@ -3,6 +3,7 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.City;
 
+[Collection("Engine")]
 public sealed class CapsulePlacementTests : IDisposable
 {
     readonly CityScene _scene = new();

@@ -4,6 +4,7 @@ using Tideline.Engine;
 namespace Tideline.Tests.City;
 
 /// <summary>Drags driven by a scripted pointer on a stepped clock, the camera straight above the ground.</summary>
+[Collection("Engine")]
 public sealed class DragTests : IDisposable
 {
     readonly CityScene _scene = new();

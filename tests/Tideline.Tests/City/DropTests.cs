@@ -4,6 +4,7 @@ using Tideline.Engine;
 namespace Tideline.Tests.City;
 
 /// <summary>Drops after a scripted drag: merge, the refused and interrupted merges, and the swap into each slot.</summary>
+[Collection("Engine")]
 public sealed class DropTests : IDisposable
 {
     readonly CityScene _scene = new();

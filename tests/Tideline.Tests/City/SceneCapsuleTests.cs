@@ -3,6 +3,7 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.City;
 
+[Collection("Engine")]
 public sealed class SceneCapsuleTests : IDisposable
 {
     readonly CityScene _scene = new();
@@ -20,7 +21,7 @@ public sealed class SceneCapsuleTests : IDisposable
         Assert.Equal("Player", plot.m_capsule.Tag);
         Assert.Equal(new Vector3(4, 0, 6), CityScene.Cells(plot));
         Assert.Equal(new Vector3(4.5f, 0, 7.5f), plot.m_capsuleUnitTable[1].Transform.Position);
-        Assert.Equal(3, plot.m_capsuleLevel);
+        Assert.Equal(1, plot.m_capsuleLevel);
         Assert.NotNull(plot.m_capsuleFXTag);
     }
 

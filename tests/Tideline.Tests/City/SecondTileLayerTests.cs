@@ -77,7 +77,7 @@ public sealed class SecondTileLayerTests : IDisposable
     [Fact]
     public void The_layer_keeps_its_plot_reference_and_the_un_land_map_survives_a_reset()
     {
-        var plot = new SceneObject("plot").Transform;
+        var plot = new SceneObject("plot").AddComponent<SceneCapsule>();
         _layer.SetUnitDataEach(Vector3.One, 1, plot, BeachSideWhereType.Line, false);
         Assert.Same(plot, _layer.m_unitDataEaches![0].m_ownDataOnly.m_sceneCapsule);
         Assert.IsType<UnitDataOnlySec>(_layer.m_unitDataEaches[0].m_ownDataOnly);

@@ -147,17 +147,13 @@ public sealed class DoTweenCompineAnimMgrTests : IDisposable
     }
 
     [Fact]
-    public void City_calls_say_the_city_is_not_open_and_call_nothing_back()
+    public void City_calls_without_a_city_scene_fail_and_call_nothing_back()
     {
-        using var log = EngineLog.Capture();
-        _manager.OpenSceneCity(Lua("open"));
-        _manager.CloseSceneCity(Lua("close"));
-        _manager.SetCapsuleCityMudle(1, 2, 3, 4, Vector3.Zero);
+        CityProcessState.Reset();
+        Assert.Throws<InvalidOperationException>(() => _manager.OpenSceneCity(Lua("open")));
+        Assert.Throws<InvalidOperationException>(() => _manager.CloseSceneCity(Lua("close")));
         _world.Step(3);
         Assert.Equal("", Heard);
-        Assert.Equal(
-            ["OpenSceneCity: the city scene is not open", "CloseSceneCity: the city scene is not open", "SetCapsuleCityMudle: the city scene is not open"],
-            log.Messages(LogLevel.Error));
     }
 }
 
