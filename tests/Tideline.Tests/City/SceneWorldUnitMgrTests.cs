@@ -67,7 +67,7 @@ public sealed class SceneWorldUnitMgrTests : IDisposable
         Assert.True(_scene.Log.Contains("no ocean objects", LogLevel.Error));
     }
 
-    static Template Tile(string kind) => new(kind, new ObjectData { Name = kind, Children = { new ObjectData { Name = "grass" } } });
+    static Template Tile(string kind) => new(kind, new SceneObjectData { Name = kind, Children = { new SceneObjectData { Name = "grass" } } });
 
     /// <summary>A land block of 2 × 2 with its coast ring, through the calls scripts make.</summary>
     void Island(SceneObject root)
