@@ -31,17 +31,41 @@ public sealed class CityDemoTests : IDisposable
 
     List<string> Lines() => _log.Messages(LogLevel.Info).Where(m => m.StartsWith("[城市]", StringComparison.Ordinal)).ToList();
 
+    /// <summary>The tiles under a root by name, each with its turn: "Dikuai1(Clone) 180".</summary>
+    static List<string> Tiles(string root) =>
+        SceneObject.Find(root)!.Transform.Children.Select(t => $"{t.SceneObject.Name} {MathF.Round(t.LocalEulerAngles.Y) % 360}").ToList();
+
     [Fact]
     public void The_timeline_opens_the_city_builds_the_island_places_plots_merges_and_swaps()
     {
         _world.Runtime.LoadSceneNow(0);
-        _world.Step(400, 1.0 / 60);
+        _world.Step(400);
 
-        var lines = Lines();
-        Assert.Equal("[城市] loading the city", lines.FirstOrDefault());
-        Assert.Contains("[城市] city open; music Res/Audio/Music/City", lines);
-        Assert.Contains("[城市] plots: 1001 (2, 7), 1001 (7, 7), 2001 (4, 2)", lines);
-        foreach (var line in lines) Console.WriteLine(line);
-        foreach (var e in _log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception)) Console.WriteLine(e.Level + " " + e.Message);
+        Assert.Equal(new[]
+        {
+            "[城市] loading the city",
+            "[城市] island of 12 x 12 built",
+            "[城市] city open; music Res/Audio/Music/City",
+            "[城市] plots: 1001 (2, 7), 1001 (7, 7), 2001 (4, 2)",
+            // The dragged house flies onto its partner, which levels up in place.
+            "[城市] merged: plot 1002 at level 2",
+            "[城市] plots: 1002 (7, 7), 2001 (4, 2)",
+            // The tower takes the hall's cells and the hall moves to the first free slot, east of them.
+            "[城市] plots: 1002 (9, 7), 2001 (7, 7)",
+        }, Lines());
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Exception);
+
+        // 144 land cells of grass; each side of the coast ring has an edge piece on its 10 cells beside the land, turned to face it;
+        // the ring's corners and their neighbours see too little land for a rule and stay empty.
+        var tiles = Tiles("Player/SceneCityRoot/SceneCityIsland").Where(t => t.StartsWith("Dikuai", StringComparison.Ordinal)).ToList();
+        Assert.Equal(144, tiles.Count(t => t == "Dikuaicao(Clone) 0"));
+        foreach (var turn in new[] { 0, 90, 180, 270 }) Assert.Equal(10, tiles.Count(t => t == $"Dikuai1(Clone) {turn}"));
+        Assert.Equal(184, tiles.Count);
+        // The shallows: the 12 second-layer coast cells between two rows of that layer's land.
+        Assert.Equal(Enumerable.Repeat("Dikuai4(Clone) 0", 12), Tiles("Player/SceneCityRoot/SceneCityIsland/Shallows"));
+
+        var plots = SceneObject.FindAllComponents<SceneCapsule>().OrderBy(p => p.m_capsuleId, StringComparer.Ordinal).ToList();
+        Assert.Equal(new[] { ("1002", 2, "Hall(Clone)"), ("2001", 1, "Tower(Clone)") }, plots.Select(p => (p.m_capsuleId, p.m_capsuleLevel, p.m_capsule!.Name)));
+        Assert.Equal("City", SceneObject.Find("GameManager")!.GetComponent<AudioSource>()!.ClipName);
     }
 }
