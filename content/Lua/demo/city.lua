@@ -105,8 +105,10 @@ end
 
 local function enter()
   state = "opening"
+  -- The first screen's camera and canvas give way to the city's.
   local lobbyCamera = SceneObject.Find("Main Camera")
   if not Util.IsNull(lobbyCamera) then lobbyCamera:SetActive(false) end
+  canvas.SceneObject:SetActive(false)
   ReadCSVMgr.f_instance.m_readModelCSV = ReadCSV.New(MODELS)
 
   units = LuaHelper.GetSceneWorldUnitMgr()
