@@ -171,12 +171,21 @@ public sealed class HttpDownLoadTests : IDisposable
         Assert.Equal((200, (long)newSize), (fetched.Status, fetched.BodyBytesSent));
     }
 
-    /// <summary>The server's tag of the served file, as a HEAD gives it.</summary>
+    /// <summary>The server's tag of the served file, as a HEAD gives it; returns once the server has recorded that HEAD.</summary>
     string ServedTag()
     {
-        using var http = new HttpClient();
-        using var head = http.Send(new HttpRequestMessage(HttpMethod.Head, Url));
-        return head.Headers.ETag!.Tag;
+        // The server records a request after its answer is sent, so the answer alone does not say it is on record.
+        using var recorded = new ManualResetEventSlim();
+        void OnServed(ServedRequest request) { if (request.Method == "HEAD") recorded.Set(); }
+        _server.RequestServed += OnServed;
+        try
+        {
+            using var http = new HttpClient();
+            using var head = http.Send(new HttpRequestMessage(HttpMethod.Head, Url));
+            Assert.True(recorded.Wait(TimeSpan.FromSeconds(10)), "the server did not record the HEAD");
+            return head.Headers.ETag!.Tag;
+        }
+        finally { _server.RequestServed -= OnServed; }
     }
 
     [Theory]
