@@ -120,7 +120,8 @@ public partial class SceneCapsule : Component
         var rounded = Round(unitRoot.LocalPosition);
         ModelRoot.LocalPosition = rounded;
         unitRoot.LocalPosition = rounded;
-        EngineLog.Error($"{PlotRoot.SceneObject.Name}       {ModelRoot.LocalPosition}            {unitRoot.LocalPosition}");
+        // One line per read, so without the stack an error line would otherwise capture.
+        EngineLog.Write(LogLevel.Error, $"{PlotRoot.SceneObject.Name}       {ModelRoot.LocalPosition}            {unitRoot.LocalPosition}", "");
         (m_capsuleInfo ??= new SceneCapsuleInfo()).InitRoot(Transform, unitRoot, row.Width, row.Height, row.Id, row.Name, row.Type, row.Island);
         m_FX?.SetActive(false);
         m_secEventTouch = true;
