@@ -355,6 +355,24 @@ public static class Packer
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="make"/> on every file of the content folder (not of its build folder) whose
+    /// name ends with the suffix, in name order; a file it cannot use becomes a problem naming it.
+    /// </summary>
+    internal static void FromDescriptions(string contentDir, string suffix, List<string> problems, Action<string> make)
+    {
+        var build = Path.Combine(contentDir, LocalFolderProvider.BuildFolderName) + Path.DirectorySeparatorChar;
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*" + suffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (file.StartsWith(build, StringComparison.Ordinal)) continue;
+            try { make(file); }
+            catch (Exception ex) when (ex is JsonException or InvalidDataException)
+            {
+                problems.Add($"{Path.GetRelativePath(contentDir, file).Replace('\\', '/')}: {ex.Message}");
+            }
+        }
+    }
+
     internal static bool WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))

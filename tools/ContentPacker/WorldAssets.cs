@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Tideline.Engine.Packages;
 
 namespace Tideline.ContentPacker;
 
@@ -40,28 +39,16 @@ public static class WorldAssets
         [JsonPropertyName("level")] public int Level { get; set; }
     }
 
-    public static void GenerateAll(string contentDir, List<string> problems)
-    {
-        var build = Path.Combine(contentDir, LocalFolderProvider.BuildFolderName) + Path.DirectorySeparatorChar;
-        foreach (var file in Directory.EnumerateFiles(contentDir, "*" + Suffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+    public static void GenerateAll(string contentDir, List<string> problems) =>
+        Packer.FromDescriptions(contentDir, Suffix, problems, file =>
         {
-            if (file.StartsWith(build, StringComparison.Ordinal)) continue;
-            var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
-            try
-            {
-                var world = JsonSerializer.Deserialize<World>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                            ?? throw new InvalidDataException("the description is empty");
-                foreach (var (path, text) in Generate(world))
-                    Write(Path.Combine(file[..^Suffix.Length], path), Encoding.UTF8.GetBytes(text));
-                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneEdge.png"), ZoneSprite(border: true));
-                Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneInside.png"), ZoneSprite(border: false));
-            }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException)
-            {
-                problems.Add($"{rel}: {ex.Message}");
-            }
-        }
-    }
+            var world = JsonSerializer.Deserialize<World>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                        ?? throw new InvalidDataException("the description is empty");
+            foreach (var (path, text) in Generate(world))
+                Write(Path.Combine(file[..^Suffix.Length], path), Encoding.UTF8.GetBytes(text));
+            Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneEdge.png"), ZoneSprite(border: true));
+            Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneInside.png"), ZoneSprite(border: false));
+        });
 
     static void Write(string path, byte[] bytes)
     {
@@ -133,7 +120,7 @@ public static class WorldAssets
         var levels = new JsonObject { ["size"] = 1 };
         foreach (var o in world.Objects)
         {
-            if (!s_models.ContainsKey(o.Kind)) throw new InvalidDataException($"\"{o.Name}\" is of the unknown kind \"{o.Kind}\"");
+            if (!s_models.ContainsKey(o.Kind) && o.Kind != GroveKind) throw new InvalidDataException($"\"{o.Name}\" is of the unknown kind \"{o.Kind}\"");
             // Written so that a NaN fails each test.
             if (!(o.X >= 0 && o.X < MapCells * CellUnits && o.Z >= 0 && o.Z < MapCells * CellUnits))
                 throw new InvalidDataException($"\"{o.Name}\" lies off the map");
@@ -163,8 +150,24 @@ public static class WorldAssets
         yield return ("Map/WorldTerrain.txt", terrain.ToJsonString());
         foreach (var (kind, parts) in s_models)
             yield return ($"Prefabs/Terrain/{kind}.template.json", WithCollider(Template(kind, parts), parts).ToJsonString());
+        yield return ($"Prefabs/Terrain/{GroveKind}.template.json", Grove().ToJsonString());
+        yield return ("Tables/gpu_assets.asset.json", new JsonObject
+        {
+            ["$type"] = "CoreBase.TreePathSerialize",
+            ["names"] = new JsonArray(s_trees.Select(t => (JsonNode)$"Res/Prefabs/Trees/{t.Name}.template").ToArray()),
+        }.ToJsonString());
+        foreach (var tree in s_trees)
+        {
+            var template = Template(tree.Name, [tree]);
+            // A tree kind is its template root's mesh and material; each tree's size is in its own pose.
+            var part = (JsonObject)template["children"]![0]!;
+            template["components"] = part["components"]!.DeepClone();
+            template.Remove("children");
+            yield return ($"Prefabs/Trees/{tree.Name}.template.json", template.ToJsonString());
+        }
         yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
         yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
+        yield return ("Prefabs/Battle/Blast.template.json", Template("Blast", s_blast).ToJsonString());
     }
 
     static JsonObject Record(int id, Placed o) => new()
@@ -211,8 +214,47 @@ public static class WorldAssets
         ],
     };
 
+    const string GroveKind = "Grove";
+
+    /// <summary>The tree kinds drawn instanced; a part's size is each tree's scale, its place the rise of its centre.</summary>
+    static readonly Part[] s_trees =
+    [
+        new("Palm", "Sphere", [0, 25, 0], [34, 50, 34], "#2E7D32FF"),
+        new("Pine", "Cylinder", [0, 35, 0], [16, 70, 16], "#1B5E20FF"),
+        new("Bush", "Cube", [0, 8, 0], [22, 16, 22], "#558B2FFF"),
+    ];
+
+    /// <summary>A ring of trees of every kind on an island's hill, drawn instanced while the group is in view.</summary>
+    static JsonObject Grove()
+    {
+        const int Trees = 12;
+        const double Ring = 100, HillTop = 40;
+        var trees = new JsonArray();
+        for (int i = 0; i < Trees; i++)
+        {
+            var kind = s_trees[i % s_trees.Length];
+            double angle = i * 2 * Math.PI / Trees;
+            trees.Add(new JsonObject
+            {
+                ["idx"] = i % s_trees.Length,
+                ["vp"] = new JsonArray(Ring * Math.Cos(angle), HillTop + kind.At[1], Ring * Math.Sin(angle)),
+                ["scale"] = Scale(kind),
+                ["rot"] = new JsonArray(0, i * 30, 0),
+            });
+        }
+        return new JsonObject
+        {
+            ["name"] = GroveKind,
+            ["components"] = new JsonArray(
+                // A renderer without a mesh: the group's visibility is that of its place.
+                new JsonObject { ["type"] = "MeshRenderer" },
+                new JsonObject { ["type"] = "CoreBase.ObjectData", ["fields"] = new JsonObject { ["treeAsset"] = new JsonObject { ["Data"] = new JsonObject { ["vp"] = trees } } } }),
+        };
+    }
+
     static readonly Part[] s_shot = [new("Ball", "Sphere", [0, 0, 0], [10, 10, 10], "#202020FF")];
     static readonly Part[] s_splash = [new("Spray", "Cylinder", [0, 8, 0], [36, 16, 36], "#E8F4FFFF")];
+    static readonly Part[] s_blast = [new("Fire", "Sphere", [0, 0, 0], [40, 40, 40], "#FF8C1AFF")];
 
     /// <summary>A cannon ball: its shot flies arcs of a few hundred units over the world map's scale.</summary>
     static JsonObject Shot()
@@ -221,10 +263,13 @@ public static class WorldAssets
         shot["components"] = new JsonArray(new JsonObject
         {
             ["type"] = "CoreBase.CanonBullet",
-            ["fields"] = new JsonObject { ["randomRadius"] = 60, ["highMinRatio"] = 0.1, ["highMaxRatio"] = 0.15, ["highBase"] = 20, ["unHitEffectLife"] = 1.5, ["hitEffectLife"] = 1.5 },
+            ["fields"] = new JsonObject { ["randomRadius"] = 45, ["highMinRatio"] = 0.04, ["highMaxRatio"] = 0.06, ["highBase"] = 10, ["unHitEffectLife"] = 1.5, ["hitEffectLife"] = 1.5 },
         });
         return shot;
     }
+
+    /// <summary>The scale that gives the part its size: the cylinder primitive is two units tall, the others one.</summary>
+    static JsonArray Scale(Part p) => new(p.Size[0], p.Primitive == "Cylinder" ? p.Size[1] / 2 : p.Size[1], p.Size[2]);
 
     /// <summary>A root with one lit child per part.</summary>
     static JsonObject Template(string name, Part[] parts)
@@ -235,8 +280,7 @@ public static class WorldAssets
             {
                 ["name"] = p.Name,
                 ["position"] = new JsonArray(p.At.Select(v => (JsonNode)v).ToArray()),
-                // The cylinder primitive is two units tall.
-                ["scale"] = new JsonArray(p.Size[0], p.Primitive == "Cylinder" ? p.Size[1] / 2 : p.Size[1], p.Size[2]),
+                ["scale"] = Scale(p),
                 ["components"] = new JsonArray(
                     new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["Primitive"] = p.Primitive } },
                     new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["SharedMaterial"] = new JsonObject { ["shader"] = "Lit", ["color"] = p.Color } } }),

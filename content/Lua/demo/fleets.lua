@@ -1,9 +1,11 @@
--- Two fleets on the world map fire cannon salvos at each other (CanonBullet: each shot flies an arc
--- to a scattered aim point and splashes where it falls); a click on a ship logs its name through
--- Util.AddMouseUpEvent.
+-- Two fleets on the world map fire cannon salvos at each other (CanonBullet: each shot flies an arc to
+-- a scattered aim point, bursts on a ship of the other fleet or splashes into the sea); a click on a
+-- ship logs its name through Util.AddMouseUpEvent.
 local Fleets = {}
 
-local SHIP, SHOT, SPLASH = "Res/Prefabs/Terrain/Ship.template", "Res/Prefabs/Battle/Shot.template", "Res/Prefabs/Battle/Splash.template"
+local SHIP, SHOT = "Res/Prefabs/Terrain/Ship.template", "Res/Prefabs/Battle/Shot.template"
+local SPLASH, BLAST = "Res/Prefabs/Battle/Splash.template", "Res/Prefabs/Battle/Blast.template"
+local SHIP_LAYER = 9 -- "W3D", named by the scene: the layer shots look for ships on
 local SALVO_SECONDS = 3
 local FLEETS = {
   { name = "Red Fleet", turn = 0, ships = { { 3850, 3250 }, { 3950, 3250 }, { 4050, 3250 } } },
@@ -11,7 +13,7 @@ local FLEETS = {
 }
 
 local fleets = {}
-local shotTemplate, splashTemplate
+local shotTemplate, splashTemplate, blastTemplate
 local nextSalvo, salvos = 0, 0
 
 local function load(path)
@@ -24,7 +26,7 @@ end
 
 function Fleets.Start()
   local shipTemplate = load(SHIP)
-  shotTemplate, splashTemplate = load(SHOT), load(SPLASH)
+  shotTemplate, splashTemplate, blastTemplate = load(SHOT), load(SPLASH), load(BLAST)
   for _, fleet in ipairs(FLEETS) do
     local group = SceneObject.New(fleet.name)
     group:AddComponent(PUObject)
@@ -33,6 +35,7 @@ function Fleets.Start()
       local ship = shipTemplate:Instantiate(group.Transform)
       ship.Name = fleet.name .. " " .. i
       ship.Tag = "ship"
+      ship.Layer = SHIP_LAYER
       ship.Transform.Position = Vector3.New(at[1], 0, at[2])
       ship.Transform.LocalEulerAngles = Vector3.New(0, fleet.turn, 0)
       Util.AddMouseUpEvent(ship, clicked)
@@ -50,7 +53,7 @@ local function fire(from, at)
     local shot = shotTemplate:Instantiate(nil)
     local bullet = shot:GetComponent(CanonBullet)
     bullet.unHitEffect = splashTemplate
-    bullet.hitEffect = splashTemplate
+    bullet.hitEffect = blastTemplate
     local p = ship.Transform.Position
     bullet:Init(Vector3.New(p.x, 40, p.z), target, ship)
   end

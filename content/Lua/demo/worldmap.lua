@@ -1,7 +1,7 @@
 -- The world map: its button on the first screen (or the M key) loads the world-map scene beside
 -- the first one. There the scripts hand the map data to MapDataManager (Util.initMap, LoadObjectData),
 -- stream the terrain area under the view centre as the camera moves, show two overlapping zones and
--- a zone preview that follows the pointer while it is held, switch the music, and drive the camera
+-- a zone preview that follows the pointer until it is released (Z, then press and drag), switch the music, and drive the camera
 -- through EpicCameraController: drag to move, the wheel for height, J to jump to the next island.
 -- A tap logs the name of the collider under it; two fleets (demo/fleets.lua) exchange salvos.
 local Fleets = require "demo.fleets"
@@ -27,7 +27,7 @@ local state = "lobby"
 local button, canvas, scenes
 local camera, controller, map, physics
 local area = -1
-local pressAt, previewing
+local pressAt, previewing, placing
 local jumps = 0
 
 local function onButton()
@@ -105,8 +105,26 @@ local function pick(point)
   end
 end
 
-local function drive()
-  local point = PointerInput.Position
+-- Z arms a zone placement: the next press shows a preview under the pointer that follows it until
+-- the release ends it; the camera does not drag meanwhile.
+local function place(point)
+  if PointerInput.PressedThisFrame or PointerInput.Held then
+    local ground = groundAt(point)
+    if ground ~= nil then
+      Util.ShowPreZone(PREVIEW_UID, zoneCell(ground), 5, 1, Color.New(1, 0.85, 0.2, 0.6))
+      if not previewing then print("[世界] zone preview follows the pointer") end
+      previewing = true
+    end
+  end
+  if PointerInput.ReleasedThisFrame and previewing then
+    Util.EndZonePre()
+    previewing, placing = false, false
+    print("[世界] zone preview ended")
+  end
+end
+
+-- Drag to move, the wheel for height, J to jump; a press released within TAP_SLOP picks.
+local function steer(point)
   if PointerInput.PressedThisFrame then
     pressAt = point
     controller:m_PointerDown()
@@ -131,21 +149,15 @@ local function drive()
     controller:CameraJump2Target(target.at, 900, false, nil)
     print("[世界] jump to " .. target.name)
   end
+end
 
-  -- The preview follows the pointer while Z is held, and ends when it is let go.
-  if KeyInput.GetKey(Key.Z) then
-    local ground = groundAt(point)
-    if ground ~= nil then
-      Util.ShowPreZone(PREVIEW_UID, zoneCell(ground), 5, 1, Color.New(1, 0.85, 0.2, 0.6))
-      if not previewing then print("[世界] zone preview follows the pointer") end
-      previewing = true
-    end
-  elseif previewing then
-    Util.EndZonePre()
-    previewing = false
-    print("[世界] zone preview ended")
+local function drive()
+  local point = PointerInput.Position
+  if KeyInput.GetKeyDown(Key.Z) then
+    placing = true
+    print("[世界] zone placement: press and drag")
   end
-
+  if placing then place(point) else steer(point) end
   stream()
   Fleets.Update()
 end

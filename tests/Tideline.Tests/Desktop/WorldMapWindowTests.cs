@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tideline.ContentPacker;
 using Tideline.Engine;
-using Tideline.Engine.Packages;
 using RColor = Raylib_cs.Color;
 
 namespace Tideline.Tests.Desktop;
@@ -15,9 +13,7 @@ public sealed class WorldMapWindowRun : IDisposable
     public WorldMapWindowRun()
     {
         World = new TestWorld();
-        World.CopyRepoContentTree();
-        var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(World.ContentPath, Path.Combine(World.ContentPath, LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+        World.PackRepoContent();
         var png = Path.Combine(World.Root, "worldmap.png");
         Result = ClientProcess.RunWindowed(new[] { "--frames", Frames.ToString(), "--screenshot", png, "--content", World.ContentPath,
             "--persistent", World.PersistentPath, "--input", Path.Combine(ClientProcess.RepoRoot, "tools", "worldmap-input.txt") });
@@ -56,6 +52,7 @@ public sealed class WorldMapWindowTests(WorldMapWindowRun run) : IClassFixture<W
     // A world point, the channel that must lead there, and why.
     [InlineData(3600, 45, 3600, 'G', "the Isle of Dawn's hill")]
     [InlineData(3300, 0, 3900, 'B', "the open sea north-west of the isle")]
+    [InlineData(3500, 70, 3600, 'G', "a palm of the isle's grove, drawn instanced, above the hill's top")]
     [InlineData(3100, 2, 3220, 'R', "a cell of the red zone alone")]
     [InlineData(3220, 2, 3540, 'G', "a cell of the green zone alone")]
     [InlineData(3300, 2, 3380, 'R', "a cell of both zones: the first painter's")]

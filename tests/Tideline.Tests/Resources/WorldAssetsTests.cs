@@ -26,8 +26,11 @@ public sealed class WorldAssetsTests
 
         map.LoadLevelData(files["Map/WorldLevel.txt"]);
         Assert.Equal(4, map.GetCellLevelData(new System.Numerics.Vector3(3600, 0, 3600)));
-        Assert.Equal(new[] { "Island", "Lighthouse", "Ship" },
+        Assert.Equal(new[] { "Grove", "Island", "Lighthouse", "Ship" },
             files.Keys.Where(k => k.StartsWith("Prefabs/Terrain/", StringComparison.Ordinal)).Select(k => k.Split('/')[^1].Split('.')[0]).Order());
+        // The tree list names each kind's template, kind k at position k.
+        Assert.Contains("\"names\":[\"Res/Prefabs/Trees/Palm.template\",\"Res/Prefabs/Trees/Pine.template\",\"Res/Prefabs/Trees/Bush.template\"]", files["Tables/gpu_assets.asset.json"]);
+        Assert.True(files.ContainsKey("Prefabs/Trees/Pine.template.json"));
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using CoreBase;
-using Tideline.ContentPacker;
 using Tideline.Engine;
 using Tideline.Engine.Packages;
 using Tideline.Tests.Desktop;
@@ -15,9 +14,7 @@ public sealed class WorldMapDemoTests : IDisposable
 
     public WorldMapDemoTests()
     {
-        _world.CopyRepoContentTree();
-        var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(_world.ContentPath, Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+        _world.PackRepoContent();
         _world.UseScenes("Scenes/Main.scene.json", "Scenes/Harbour.scene.json", "Scenes/WorldMap.scene.json");
         SavedPreferences.SetInt("callShowPrivace()", 1);
         _world.Runtime.Input.Source = InputTimeline.Load(Path.Combine(ClientProcess.RepoRoot, "tools", "worldmap-input.txt"));
@@ -35,8 +32,26 @@ public sealed class WorldMapDemoTests : IDisposable
     [Fact]
     public void The_timeline_opens_the_world_map_streams_areas_shows_zones_and_picks()
     {
+        _world.Runtime.Random.Seed(1);
         _world.Runtime.LoadSceneNow(0);
-        _world.Step(620);
+        // The placement preview (frames 83 to 100) is 5 × 5 cells under the pointer, and moves with it.
+        _world.Step(90);
+        var early = ZoneManager.Instance.tmpVpList.ToList();
+        _world.Step(7);
+        var later = ZoneManager.Instance.tmpVpList.ToList();
+        Assert.Equal((25, 25), (early.Count, later.Count));
+        Assert.NotEqual(early.Min(c => c.X), later.Min(c => c.X));
+        // Shots fly for some seconds: each ends in a blast on a ship or a splash in the sea, shown a while.
+        var effects = new HashSet<string>();
+        for (int frame = 97; frame < 1000; frame++)
+        {
+            _world.Step();
+            foreach (var fleet in new[] { "Red Fleet", "Blue Fleet" })
+                foreach (var child in SceneObject.Find(fleet)!.Transform.Children) effects.Add(child.SceneObject.Name);
+        }
+        // Templates loaded from packages are named after their address, lower-cased.
+        Assert.Contains("blast(Clone)", effects);
+        Assert.Contains("splash(Clone)", effects);
 
         var lines = Lines();
         Assert.Equal(new[] { "[世界] loading the world map" }, lines.Take(1));
@@ -63,6 +78,10 @@ public sealed class WorldMapDemoTests : IDisposable
         Assert.Equal((81, 81 - 30), (zones.tileMaps[1].CellCount, zones.tileMaps[2].CellCount));
         Assert.Empty(zones.tmpVpList);
         Assert.Equal("World", SceneObject.Find("GameManager")!.GetComponent<AudioSource>()!.ClipName);
+        // The Isle of Dawn's grove, back in view, draws its twelve trees instanced: four of each kind.
+        var trees = SceneCamera.Main!.LateDrawLists.Single(list => list.Name == "trees");
+        trees.RecordIfDirty();
+        Assert.Equal(new[] { 4, 4, 4 }, Enumerable.Range(0, trees.Count).Select(i => trees[i].Count));
         // The streamed objects of area 0 stand in the world, and the level and grid documents arrived.
         var map = LuaHelper.GetMapDataManager()!;
         Assert.Equal(0, map.cur_area_id);
