@@ -14,9 +14,8 @@ internal static class SceneBuilder
         var path = Path.IsPathRooted(sceneFile) ? sceneFile : Path.Combine(AppHost.ContentPath, sceneFile);
         var data = JsonSerializer.Deserialize<SceneData>(File.ReadAllText(path), DataJson.Options)
                    ?? throw new InvalidDataException($"Scene file {path} is empty");
-        var rt = Runtime.Current;
-        NameLayers(rt.Layers, data.Layers, path);
         // Creation hooks wait until every root exists, so they see the whole scene.
+        var rt = Runtime.Current;
         rt.BeginBuild();
         try
         {
@@ -30,16 +29,6 @@ internal static class SceneBuilder
             return (data.Name, built.ConvertAll(b => b.Obj));
         }
         finally { rt.EndBuild(); }
-    }
-
-    static void NameLayers(Layers layers, Dictionary<string, string>? names, string path)
-    {
-        foreach (var (key, name) in names ?? new())
-        {
-            if (!int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int layer) || layer >= Layers.Count)
-                throw new InvalidDataException($"Scene file {path} names layer \"{key}\", which is not 0 to {Layers.Count - 1}");
-            layers.SetName(layer, name);
-        }
     }
 
     public static SceneObject Build(SceneObjectData data, Transform? parent, string name)

@@ -9,8 +9,6 @@ internal sealed class SceneData
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "";
     [JsonPropertyName("objects")] public List<SceneObjectData> Objects { get; set; } = new();
-    /// <summary>Names the scene gives to layers ("8": "3D"), set before its objects are built.</summary>
-    [JsonPropertyName("layers")] public Dictionary<string, string>? Layers { get; set; }
 }
 
 /// <summary>One object of a scene or template, with its components and children.</summary>
