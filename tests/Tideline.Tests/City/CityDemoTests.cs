@@ -35,11 +35,27 @@ public sealed class CityDemoTests : IDisposable
     static List<string> Tiles(string root) =>
         SceneObject.Find(root)!.Transform.Children.Select(t => $"{t.SceneObject.Name} {MathF.Round(t.LocalEulerAngles.Y) % 360}").ToList();
 
+    /// <summary>The cell markers of the plot created as a building, in cell order: "hidden", or shown in the drag's "free" (green) or "blocked" (red) colour.</summary>
+    static string Markers(int building)
+    {
+        var plot = SceneObject.FindAllComponents<SceneCapsule>().Single(p => p.m_building == building);
+        var drag = SceneObject.FindComponent<SceneControlerEventMgr>()!;
+        string Shown(Color color) => color == drag.m_colorFir ? "free" : color == drag.m_colorSec ? "blocked" : color.ToString();
+        return string.Join(" ", plot.m_capsuleUnitTable!.Zip(plot.m_unitRendererTable!, (marker, renderer) =>
+            marker.ActiveSelf ? Shown(renderer!.Material.Color) : "hidden"));
+    }
+
     [Fact]
     public void The_timeline_opens_the_city_builds_the_island_places_plots_merges_and_swaps()
     {
         _world.Runtime.LoadSceneNow(0);
-        _world.Step(400);
+        // Halfway to its partner the dragged house shows its cells free; the others show none.
+        _world.Step(81);
+        Assert.Equal(("free free free free", "hidden hidden hidden hidden"), (Markers(building: 1), Markers(building: 2)));
+        // Over the hall, before the drop, the tower's cells show blocked.
+        _world.Step(137);
+        Assert.Equal("blocked blocked blocked blocked", Markers(building: 3));
+        _world.Step(182);
 
         Assert.Equal(new[]
         {
