@@ -15,8 +15,9 @@ public static class CustomGenConfig
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
         WorldScriptSurface.Surface,
-        BattleScriptSurface.Surface,
+        UIScriptSurface.Surface,
         CityScriptSurface.Surface,
+        BattleScriptSurface.Surface,
     };
 
     public static readonly Type[] customTypeList = s_surfaces.SelectMany(s => s.Classes).ToArray();
