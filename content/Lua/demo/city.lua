@@ -3,6 +3,7 @@
 -- shallows through SceneWorldUnitMgr, open the city view and place three plots through the tween
 -- service. The player drags a plot (SceneControlerEventMgr colours its cells green or red) and drops it
 -- on a plot of the same model to merge the two into the next level, or on another plot to swap them.
+local Press = require "demo.press"
 local City = {}
 
 local CITY = 3 -- its index in Scenes/scenes.json
@@ -22,13 +23,6 @@ local button, canvas, scenes
 local units
 local settleIn
 local levels = {}
-
-local function onButton()
-  if not PointerInput.PressedThisFrame or Util.IsNull(button) then return false end
-  local scale = canvas.PixelScale
-  local point = PointerInput.Position
-  return button.CanvasRect:Contains(Vector2.New(point.x / scale, point.y / scale))
-end
 
 local function tile(name)
   return BuiltInResources.Load(name, Template)
@@ -143,7 +137,7 @@ end
 
 function City.Update(deltaTime)
   if state == "lobby" then
-    if onButton() or KeyInput.GetKeyDown(Key.C) then
+    if Press.On(button, canvas) or KeyInput.GetKeyDown(Key.C) then
       state = "loading"
       scenes:Load(CITY, LoadSceneMode.Additive)
       print("[城市] loading the city")
