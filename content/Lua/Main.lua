@@ -9,6 +9,7 @@ local HarbourChat = require "demo.harbourchat"
 local Lobby = require "demo.lobby"
 local Waits = require "demo.waits"
 local WorldMap = require "demo.worldmap"
+local Effects = require "demo.effects"
 
 Main = {}
 
@@ -24,6 +25,7 @@ function Main.Init()
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
   WorldMap.Start(SceneObject.Find("Canvas/WorldMapButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
   City.Start(SceneObject.Find("Canvas/CityButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
+  Effects.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 
@@ -35,6 +37,7 @@ function Update(deltaTime, unscaledDeltaTime)
   Lobby.Update()
   WorldMap.Update()
   City.Update(deltaTime)
+  Effects.Update(deltaTime)
 end
 
 function LateUpdate()

@@ -68,6 +68,8 @@ public static class Packer
     [
         (".atlas.json", AssetKind.Atlas),
         (".template.json", AssetKind.Template),
+        // A template whose address keeps ".prefab", as map-cell loads name them.
+        (".prefab.json", AssetKind.Template),
         (".asset.json", AssetKind.Data),
         (".shadervariants.json", AssetKind.ShaderVariants),
     ];

@@ -25,6 +25,15 @@ public static class WorldAssets
     public sealed class World
     {
         [JsonPropertyName("objects")] public List<Placed> Objects { get; set; } = new();
+        /// <summary>Map cells by id: a marker each, shown when scripts switch the cell on.</summary>
+        [JsonPropertyName("mapCells")] public List<MapCellMark> MapCells { get; set; } = new();
+    }
+
+    public sealed class MapCellMark
+    {
+        [JsonPropertyName("id")] public int Id { get; set; }
+        [JsonPropertyName("x")] public double X { get; set; }
+        [JsonPropertyName("z")] public double Z { get; set; }
     }
 
     /// <summary>One object: its kind (a model), name, ground position and turn, and for islands the land radius.</summary>
@@ -112,7 +121,14 @@ public static class WorldAssets
     }
 
     /// <summary>The files of one world, by path relative to its folder (which the package maps to "Res/").</summary>
-    public static IEnumerable<(string Path, string Text)> Generate(World world)
+    public static IEnumerable<(string Path, string Text)> Generate(World world) =>
+        MapData(world).Concat(Models()).Concat(MapCellMarkers(world));
+
+    // Written so that a NaN is off the map too.
+    static bool OnMap(double x, double z) => x >= 0 && x < MapCells * CellUnits && z >= 0 && z < MapCells * CellUnits;
+
+    /// <summary>The grid asset (land under the islands), the level document and the terrain document, objects by area.</summary>
+    static IEnumerable<(string Path, string Text)> MapData(World world)
     {
         if (world.Objects.Count > MaxObjects) throw new InvalidDataException($"at most {MaxObjects} objects");
         var areas = new List<JsonArray>();
@@ -121,22 +137,14 @@ public static class WorldAssets
         foreach (var o in world.Objects)
         {
             if (!s_models.ContainsKey(o.Kind) && o.Kind != GroveKind) throw new InvalidDataException($"\"{o.Name}\" is of the unknown kind \"{o.Kind}\"");
-            // Written so that a NaN fails each test.
-            if (!(o.X >= 0 && o.X < MapCells * CellUnits && o.Z >= 0 && o.Z < MapCells * CellUnits))
-                throw new InvalidDataException($"\"{o.Name}\" lies off the map");
+            if (!OnMap(o.X, o.Z)) throw new InvalidDataException($"\"{o.Name}\" lies off the map");
             if (!(o.Scale > 0 && o.Scale <= 100) || !double.IsFinite(o.Turn))
                 throw new InvalidDataException($"\"{o.Name}\" has an unusable scale or turn");
             int cx = (int)(o.X / CellUnits), cz = (int)(o.Z / CellUnits);
             int area = cx / AreaCells * 10 + cz / AreaCells;
             while (areas.Count <= area) areas.Add(new JsonArray());
             areas[area].Add(Record(areas[area].Count, o));
-            if (o.Kind == "Island")
-            {
-                int r = Math.Min(MaxRadiusCells, (int)(o.Scale * 240 / CellUnits));
-                for (int dx = -r; dx <= r; dx++)
-                    for (int dz = -r; dz <= r; dz++)
-                        if (dx * dx + dz * dz <= r * r) cells[(cx + dx, cz + dz)] = LandType;
-            }
+            if (o.Kind == "Island") MarkLand(cells, cx, cz, Math.Min(MaxRadiusCells, (int)(o.Scale * 240 / CellUnits)));
             if (o.Level > 0) levels[$"{cx};{cz}"] = o.Level;
         }
         var grid = new JsonObject
@@ -148,6 +156,18 @@ public static class WorldAssets
         yield return ("Map/WorldLevel.txt", levels.ToJsonString());
         var terrain = new JsonObject { ["ext"] = "generated", ["GameObjects"] = new JsonArray(areas.Cast<JsonNode>().ToArray()) };
         yield return ("Map/WorldTerrain.txt", terrain.ToJsonString());
+    }
+
+    static void MarkLand(SortedDictionary<(int X, int Y), int> cells, int cx, int cz, int radius)
+    {
+        for (int dx = -radius; dx <= radius; dx++)
+            for (int dz = -radius; dz <= radius; dz++)
+                if (dx * dx + dz * dz <= radius * radius) cells[(cx + dx, cz + dz)] = LandType;
+    }
+
+    /// <summary>The terrain models, the tree list and its kinds, and the battle's shot and effects.</summary>
+    static IEnumerable<(string Path, string Text)> Models()
+    {
         foreach (var (kind, parts) in s_models)
             yield return ($"Prefabs/Terrain/{kind}.template.json", WithCollider(Template(kind, parts), parts).ToJsonString());
         yield return ($"Prefabs/Terrain/{GroveKind}.template.json", Grove().ToJsonString());
@@ -168,6 +188,18 @@ public static class WorldAssets
         yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
         yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
         yield return ("Prefabs/Battle/Blast.template.json", Template("Blast", s_blast).ToJsonString());
+    }
+
+    static IEnumerable<(string Path, string Text)> MapCellMarkers(World world)
+    {
+        foreach (var cell in world.MapCells)
+        {
+            if (cell.Id is < 0 or > MaxObjects || !OnMap(cell.X, cell.Z))
+                throw new InvalidDataException($"map cell {cell.Id} has an unusable id or lies off the map");
+            var marker = Template($"MapCell_{cell.Id}", s_mapCell);
+            marker["position"] = new JsonArray(cell.X, 0, cell.Z);
+            yield return ($"Prefabs/Map/MapCell/MapCell_{cell.Id}.prefab.json", marker.ToJsonString());
+        }
     }
 
     static JsonObject Record(int id, Placed o) => new()
@@ -251,6 +283,8 @@ public static class WorldAssets
                 new JsonObject { ["type"] = "CoreBase.ObjectData", ["fields"] = new JsonObject { ["treeAsset"] = new JsonObject { ["Data"] = new JsonObject { ["vp"] = trees } } } }),
         };
     }
+
+    static readonly Part[] s_mapCell = [new("Beacon", "Cylinder", [0, 3, 0], [40, 6, 40], "#FFD54FFF")];
 
     static readonly Part[] s_shot = [new("Ball", "Sphere", [0, 0, 0], [10, 10, 10], "#202020FF")];
     static readonly Part[] s_splash = [new("Spray", "Cylinder", [0, 8, 0], [36, 16, 36], "#E8F4FFFF")];

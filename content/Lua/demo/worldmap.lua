@@ -69,7 +69,14 @@ local function showZones()
   print("[世界] zones 1 and 2 shown")
 end
 
+-- The first screen's panels leave with its camera, so they neither cover the map nor take its taps.
+local function hideFirstScreen()
+  local root = canvas.Transform
+  for i = 0, root.ChildCount - 1 do root:GetChild(i).SceneObject:SetActive(false) end
+end
+
 local function enter()
+  hideFirstScreen()
   camera = SceneObject.Find("World Camera"):GetComponent(SceneCamera)
   controller = camera.SceneObject:GetComponent(EpicCameraController)
   map = LuaHelper.GetMapDataManager()
@@ -81,6 +88,7 @@ local function enter()
   Util.initMap(GRID, GRID, LEVEL, LEVEL)
   local terrain = LuaHelper.GetMyResourceManager():LoadAssetSync("Lobby", TERRAIN, TERRAIN)
   map:LoadObjectData(terrain.Text)
+  map:SetGridMapActive(0, true)
   showZones()
   Fleets.Start()
 

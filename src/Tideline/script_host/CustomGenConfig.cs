@@ -14,9 +14,9 @@ public static class CustomGenConfig
         ScriptHostScriptSurface.Surface,
         ResourcesScriptSurface.Surface,
         NetScriptSurface.Surface,
-        WorldScriptSurface.Surface,
         UIScriptSurface.Surface,
         CityScriptSurface.Surface,
+        WorldScriptSurface.Surface,
         BattleScriptSurface.Surface,
     };
 

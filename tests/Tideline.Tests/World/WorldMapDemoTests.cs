@@ -82,6 +82,8 @@ public sealed class WorldMapDemoTests : IDisposable
         var trees = SceneCamera.Main!.LateDrawLists.Single(list => list.Name == "trees");
         trees.RecordIfDirty();
         Assert.Equal(new[] { 4, 4, 4 }, Enumerable.Range(0, trees.Count).Select(i => trees[i].Count));
+        // Map cell 0, switched on by the script, stands under the map-cell root.
+        Assert.NotNull(SceneObject.Find("World/GridMap/mapcell_0(Clone)"));
         // The streamed objects of area 0 stand in the world, and the level and grid documents arrived.
         var map = LuaHelper.GetMapDataManager()!;
         Assert.Equal(0, map.cur_area_id);
