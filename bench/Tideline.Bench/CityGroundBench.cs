@@ -16,25 +16,18 @@ public class CityGroundBench
     const int Side = 71;   // 71 × 71 = 5,041 cells: land inside, coast on the border
     const string ModelTable = "id&level&name&type&size&fx&next&island\nint&int&string&int&string&string&int&int\n3&1&isle&2&3;3&fx&&1\n";
 
-    SteppedClock _clock = null!;
-    Runtime _runtime = null!;
+    CityBenchContent _city = null!;
     SceneWorldUnitMgr _ground = null!;
     SceneMeshMgr _grid = null!;
     SceneCapsuleMgr _plots = null!;
     SceneCapsule _island = null!;
-    string _content = null!;
     List<Vector3> _blocking = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.WriteToConsole = false;
-        _clock = new SteppedClock();
-        _runtime = Runtime.Reset(_clock);
-        _runtime.ComponentTypes.RegisterAssembly(typeof(SceneCapsule).Assembly);
-        _content = Directory.CreateTempSubdirectory("tideline-ground-bench-").FullName;
-        _runtime.Host.ContentPath = _content;
-        WriteContent();
+        _city = new CityBenchContent("ground", ModelTable);
+        WriteTemplates();
         _grid = new SceneObject("SceneMeshMgr").AddComponent<SceneMeshMgr>();
         _ground = new SceneObject("GameManager").AddComponent<SceneWorldUnitMgr>();
         var tiles = new SceneObject("tiles");
@@ -51,7 +44,7 @@ public class CityGroundBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_content, recursive: true);
+    public void Cleanup() => _city.Dispose();
 
     [Benchmark]
     public int RebuildTiles()
@@ -95,15 +88,10 @@ public class CityGroundBench
     public bool PlaceAnIslandWith95PercentOccupied() =>
         _plots.TryFindFreePosition(_island, out _) ? true : throw new InvalidOperationException("no free candidate");
 
-    void WriteContent()
+    void WriteTemplates()
     {
-        var resources = Path.Combine(_content, "Resources");
-        Directory.CreateDirectory(resources);
-        File.WriteAllText(Path.Combine(resources, "Model.csv.txt"), ModelTable);
-        void Template(string name, string json) => File.WriteAllText(Path.Combine(resources, name + ".template.json"), json);
-        Template("CityRoot", """{"name":"CityRoot","children":[{"name":"unitRoot","children":[{"name":"FX"}]},{"name":"modelRoot","children":[{"name":"capsule"}]}]}""");
-        Template("SphereUnit_white", """{"name":"SphereUnit_white","components":[{"type":"SphereUnit"}]}""");
+        _city.Template("SphereUnit_white", """{"name":"SphereUnit_white","components":[{"type":"SphereUnit"}]}""");
         foreach (var name in new[] { "jiantou_green", "Dikuaicao", "Dikuai1", "Dikuai2", "Dikuai3", "Dikuai4", "CapsuleCenter", "isle" })
-            Template(name, $$"""{"name":"{{name}}","children":[{"name":"grass"}]}""");
+            _city.Template(name, $$"""{"name":"{{name}}","children":[{"name":"grass"}]}""");
     }
 }

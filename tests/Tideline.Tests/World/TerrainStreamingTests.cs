@@ -52,9 +52,9 @@ public sealed class TerrainStreamingTests : IDisposable
     /// <summary>Areas as "pool@x" lists; each object's path is "Res/" + pool + ".prefab".</summary>
     void LoadTerrain(params string[][] areas)
     {
-        static string Record(string spec, int id)
+        static string Record(string entry, int id)
         {
-            var (pool, x) = (spec.Split('@')[0], spec.Split('@')[1]);
+            var (pool, x) = (entry.Split('@')[0], entry.Split('@')[1]);
             return $$"""
                 { "id": "{{id}}", "name": "n{{id}}", "s_name": "{{pool}}", "path": "Res/{{pool}}.prefab",
                   "position": [ { "x": "{{x}}", "y": "1", "z": "2" } ], "rotation": [ { "x": "0", "y": "90", "z": "0" } ],
