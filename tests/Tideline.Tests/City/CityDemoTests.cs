@@ -1,4 +1,3 @@
-using Tideline.ContentPacker;
 using Tideline.Engine;
 using Tideline.Engine.Packages;
 using Tideline.Tests.Desktop;
@@ -14,9 +13,7 @@ public sealed class CityDemoTests : IDisposable
 
     public CityDemoTests()
     {
-        _world.CopyRepoContentTree();
-        var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(_world.ContentPath, Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+        _world.PackRepoContent();
         _world.UseScenes("Scenes/Main.scene.json", "Scenes/Harbour.scene.json", "Scenes/WorldMap.scene.json", "Scenes/City.scene.json");
         SavedPreferences.SetInt("callShowPrivace()", 1);
         _world.Runtime.Input.Source = InputTimeline.Load(Path.Combine(ClientProcess.RepoRoot, "tools", "city-input.txt"));

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tideline.ContentPacker;
 using Tideline.Engine;
-using Tideline.Engine.Packages;
 using RColor = Raylib_cs.Color;
 
 namespace Tideline.Tests.Desktop;
@@ -18,9 +16,7 @@ public sealed class CityWindowRuns : IDisposable
     public CityWindowRuns()
     {
         World = new TestWorld();
-        World.CopyRepoContentTree();
-        var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(World.ContentPath, Path.Combine(World.ContentPath, LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+        World.PackRepoContent();
         Placed = Run(PlacedFrame);
         Merged = Run(MergedFrame);
     }
@@ -46,17 +42,9 @@ public sealed class CityWindowTests(CityWindowRuns runs) : IClassFixture<CityWin
     /// <summary>Where the city camera, posed as its scene poses it, puts a world point in the screenshot.</summary>
     static (int X, int Y) Pixel(PngPixels frame, Vector3 world)
     {
-        ScreenInfo.Width = frame.Width;
-        ScreenInfo.Height = frame.Height;
-        var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
-        camera.Transform.Position = new Vector3(6, 19.66f, -9.266f);
-        camera.Transform.LocalEulerAngles = new Vector3(55, 0, 0);
-        camera.FieldOfView = 45;
-        camera.NearClip = 0.3f;
-        camera.FarClip = 200;
-        var screen = camera.WorldToScreenPoint(world);
-        Assert.True(screen.X >= 0 && screen.X < frame.Width && screen.Y >= 0 && screen.Y < frame.Height, $"{world} projects off the frame to {screen}");
-        return ((int)screen.X, frame.Height - 1 - (int)screen.Y);
+        var (x, y) = frame.PixelOf(world, new Vector3(6, 19.66f, -9.266f), new Vector3(55, 0, 0), fieldOfView: 45);
+        Assert.True(x >= 0 && x < frame.Width && y >= 0 && y < frame.Height, $"{world} projects off the frame to ({x}, {y})");
+        return (x, y);
     }
 
     /// <summary>'R', 'G' or 'B': that channel leads the others; 'Y' (sand, gold): red and green both lead blue; 'C' (shallows): green and blue lead red.</summary>
