@@ -56,6 +56,23 @@ public class CityDragBench
         // A set-up that measured no drag would measure nothing.
         if (SceneObject.FindAllComponents<SceneCapsule>().Count != Columns * Rows + 1 || SceneControlerEventMgr.f_instance is not { m_Opendrag: true })
             throw new InvalidOperationException("CityDragBench: the city or the drag did not start");
+        PrintStepSpread(2000);
+    }
+
+    /// <summary>The spread of single steps, which the iteration means do not show; after as many again to warm the code.</summary>
+    void PrintStepSpread(int steps)
+    {
+        for (int i = 0; i < steps; i++) DragStep();
+        var microseconds = new double[steps];
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            watch.Restart();
+            DragStep();
+            microseconds[i] = watch.Elapsed.TotalMicroseconds;
+        }
+        Array.Sort(microseconds);
+        Console.WriteLine($"// {steps} drag steps: p50 {microseconds[steps / 2]:F0} us, p99 {microseconds[steps * 99 / 100]:F0} us, max {microseconds[^1]:F0} us");
     }
 
     [GlobalCleanup]

@@ -34,6 +34,9 @@ public class CityGroundBench
         Template Tile(string name) => BuiltInResources.Load<Template>(name)!;
         _ground.MessageLoopHaiTanOrigin(true, tiles, Tile("Dikuai1"), Tile("Dikuai2"), Tile("Dikuai3"), Tile("Dikuai4"), Tile("Dikuaicao"));
         RebuildTiles();
+        var before = AllObjects();
+        RebuildTiles();
+        Console.WriteLine($"// second rebuild: {AllObjects().Count(o => !before.Contains(o))} scene objects created, {_ground.m_capsuleBeachsOutSideObjTable.Count} tiles shown");
         _grid.SetCandidates(Vector3.Zero, Vector3.Zero);
         _blocking = new List<Vector3>();
         for (int i = 0; i < 2000; i++) _blocking.Add(new Vector3(i % 50 - 25 + 0.5f, 0, i / 50 - 20 + 0.5f));
@@ -41,6 +44,41 @@ public class CityGroundBench
         _plots = new SceneObject("SceneCapsuleMgr").AddComponent<SceneCapsuleMgr>();
         _plots.SetCreatScenCapsule(3, 0, 1, SceneCapsuleMgr.PlaceAtPosition, Vector3.Zero);
         _island = SceneObject.FindAllComponents<SceneCapsule>()[0];
+        CheckFreePositionsAgainstOneAtATime();
+    }
+
+    /// <summary>
+    /// The free positions against the plain reading of the rule: each blocking key removes, one at a
+    /// time, the first remaining candidate whose footprint covers it. Same positions, same order.
+    /// </summary>
+    void CheckFreePositionsAgainstOneAtATime()
+    {
+        BlockCells();
+        var keys = UnitInfoDataSec.m_unitDataPosData!.Keys.Concat(UnitInfoDataSec.m_unitWorldDataPosData!.Keys)
+            .Concat(UnitInfoDataSec.m_posUpdateUnlanData!.Keys).Concat(UnitInfoData.m_unitDataPosData!.Keys).ToList();
+        var expected = new List<Vector3>(_grid.m_posBuildPosAll);
+        foreach (var key in keys)
+            for (int i = 0; i < 2; i++)
+                for (int j = 0; j < 2; j++)
+                {
+                    int at = ExactPositionComparer.IndexOf(expected, new Vector3(key.X - 0.5f - i, _grid.m_vectorCenter.Y, key.Z - 0.5f - j));
+                    if (at >= 0) expected.RemoveAt(at);
+                }
+        var found = _grid.CreatWorldPosBuild(false, 2, 2);
+        if (!found.SequenceEqual(expected)) throw new InvalidOperationException("CreatWorldPosBuild differs from removing one footprint corner at a time");
+        Console.WriteLine($"// {keys.Count} blocking keys: {found.Count} of {_grid.m_posBuildPosAll.Count} candidates free, the same and in the same order as one at a time");
+    }
+
+    HashSet<SceneObject> AllObjects()
+    {
+        var all = new HashSet<SceneObject>();
+        void Walk(Transform node)
+        {
+            all.Add(node.SceneObject);
+            for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i));
+        }
+        foreach (var root in Runtime.Current.Roots) Walk(root);
+        return all;
     }
 
     [GlobalCleanup]

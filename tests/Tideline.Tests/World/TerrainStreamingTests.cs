@@ -90,6 +90,20 @@ public sealed class TerrainStreamingTests : IDisposable
     }
 
     [Fact]
+    public void A_template_that_arrives_during_its_request_still_brings_every_object_of_its_pool()
+    {
+        LoadTerrain(["rock@10", "tree@20", "rock@30", "tree@40"]);
+        _map.LoadTemplate = (bundle, asset, arrive) =>
+        {
+            _loads.Load(bundle, asset, arrive);
+            _loads.Release(bundle);                                          // a cached template answers at once
+        };
+        _map.LoadTerrainObjByPos(InArea(0));
+        Assert.Equal(new[] { "rock@10", "tree@20", "rock@30", "tree@40" }, Shown());
+        Assert.Equal(2, _loads.Requests.Count);
+    }
+
+    [Fact]
     public void Leaving_an_area_returns_its_objects_and_coming_back_reuses_them_without_loading()
     {
         LoadTerrain(["rock@10"], ["rock@50"]);
