@@ -1,6 +1,7 @@
 -- The demo's entry script: the host runs require'Main', calls Main.Init once, then Update,
 -- LateUpdate and FixedUpdate every frame.
 local Banner = require "demo.banner"
+local City = require "demo.city"
 local GameLink = require "demo.gamelink"
 local Modules = require "demo.modules"
 local Notice = require "demo.notice"
@@ -23,6 +24,7 @@ function Main.Init()
   Lobby.Start(SceneObject.Find("Canvas/SoundButton"), SceneObject.Find("Canvas"))
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
   WorldMap.Start(SceneObject.Find("Canvas/WorldMapButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
+  City.Start(SceneObject.Find("Canvas/CityButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
   Effects.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
@@ -34,6 +36,7 @@ function Update(deltaTime, unscaledDeltaTime)
   Notice.Update()
   Lobby.Update()
   WorldMap.Update()
+  City.Update(deltaTime)
   Effects.Update(deltaTime)
 end
 
