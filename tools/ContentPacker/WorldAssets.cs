@@ -79,7 +79,7 @@ public static class WorldAssets
     static byte[] MarchStripes() => Png(16, 4, (x, _) => x < 8 ? ((byte)255, (byte)236, (byte)140) : ((byte)120, (byte)90, (byte)40));
 
     /// <summary>The lighthouse's baked light: the lamp's warm glow on the tower, in place of the sun.</summary>
-    internal static readonly (byte R, byte G, byte B) LighthouseBaked = (255, 200, 140);
+    public static readonly (byte R, byte G, byte B) LighthouseBaked = (255, 200, 140);
 
     static byte[] LighthouseLightmap() => Png(4, 4, (_, _) => LighthouseBaked);
 
