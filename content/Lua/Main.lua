@@ -7,6 +7,7 @@ local Notice = require "demo.notice"
 local HarbourChat = require "demo.harbourchat"
 local Lobby = require "demo.lobby"
 local Waits = require "demo.waits"
+local UIDemo = require "demo.uidemo"
 
 Main = {}
 
@@ -19,6 +20,7 @@ function Main.Init()
   Notice.Start(SceneObject.Find("Canvas"))
   HarbourChat.Start(SceneObject.Find("Canvas"))
   Lobby.Start(SceneObject.Find("Canvas/SoundButton"), SceneObject.Find("Canvas"))
+  UIDemo.Start(SceneObject.Find("Canvas/UIDemoButton"), SceneObject.Find("Canvas"))
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
   print("Main.Init: " .. Banner.Describe())
 end
@@ -29,6 +31,7 @@ function Update(deltaTime, unscaledDeltaTime)
   GameLink.Update(unscaledDeltaTime)
   Notice.Update()
   Lobby.Update()
+  UIDemo.Update()
 end
 
 function LateUpdate()

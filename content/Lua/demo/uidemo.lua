@@ -1,0 +1,109 @@
+-- The UI screen, opened from the first screen by its button or the key U: buttons of each kind,
+-- a toggle, a slider and an input field whose values it shows, a recycling grid of 200 items in 20
+-- cells inside a pager, a circular menu, a guide step whose shield lets one button through its hole,
+-- and a Lua table that logs its component's events. Every answer is also a "[界面]" log line.
+local UIDemo = {}
+
+local ITEMS = 200
+local canvas, screen, values, heard, gridLine
+local state = { toggle = false, slider = 0, input = "" }
+
+local function log(text) print("[界面] " .. text) end
+
+local function child(path) return screen.Transform:Find(path).SceneObject end
+local function textOf(path) return child(path):GetComponent(TextGraphic) end
+
+local function showValues()
+  values.Text = string.format("开关 %s · 滑块 %.2f · 输入 %s", state.toggle and "on" or "off", state.slider, state.input)
+end
+
+local function hear(what)
+  heard.Text = "听到 heard: " .. what
+  log("click " .. what)
+end
+
+-- The table behind the LuaTableBehaviour: each event of its component is logged.
+local panelTable = {}
+for _, event in ipairs({ "Start", "OnEnable", "OnDisable", "OnDestroy" }) do
+  panelTable[event] = function() log("table " .. event) end
+end
+
+local function bindGrid()
+  local grid = child("Pager/Pages/GridPage/Grid"):GetComponent(InfinityGridLayoutGroup)
+  grid.updateChildrenCallback = function(index, cell)
+    cell:Find("Label").SceneObject:GetComponent(TextGraphic).Text = "项 " .. (index + 1)
+  end
+  grid:SetRowChangeHandler(function(rows)
+    gridLine.Text = string.format("网格 grid: 第 %d 行起 · %d items in 20 cells", rows + 1, ITEMS)
+    log("grid rows past " .. rows)
+  end)
+  grid:SetAmount(ITEMS)
+end
+
+local function startGuide()
+  local guide = child("Guide")
+  -- Outside the hole the shield takes the tap; of what lies beneath it, only the ringed button may have it.
+  local shield = guide:GetComponent(EventShieldFilter)
+  shield:ClearListener()
+  shield:AddListener(function(go) return go.Name == "Plain" end)
+  guide:SetActive(true)
+  log("guide shows: only Button answers")
+end
+
+local function close()
+  log("closed")
+  EngineObject.Destroy(screen)
+  screen = nil
+end
+
+function UIDemo.Open()
+  if screen ~= nil then return end
+  screen = BuiltInResources.Load("Res/Panel/UIDemo", Template):Instantiate(canvas.Transform)
+  values, heard, gridLine = textOf("Values"), textOf("Heard"), textOf("GridLine")
+  Util.AddButtonClickeEvent(child("Plain"), function()
+    hear("Button")
+    -- The guide's one button: pressing it through the hole ends the step.
+    if child("Guide").ActiveSelf then child("Guide"):SetActive(false) log("guide done") end
+  end)
+  for _, name in ipairs({ "Animate", "Scale", "Audio" }) do
+    Util.AddClickEvent(child(name), function() hear(name) end)
+  end
+  Util.AddButtonClickeEvent(child("GuideStart"), startGuide)
+  Util.AddButtonClickeEvent(child("Back"), close)
+  for i = 0, 5 do
+    local item = child("CircleMenu/Menu" .. i)
+    Util.AddClickEvent(item, function() hear("menu " .. item.Transform:Find("Label").SceneObject:GetComponent(TextGraphic).Text) end)
+  end
+  Util.AddToggleEvent(child("Toggle"), nil, function(isOn)
+    state.toggle = isOn
+    child("LuaPanel"):SetActive(not isOn)
+    showValues()
+    log("toggle " .. tostring(isOn))
+  end)
+  Util.AddOnSliderChangeValueEvent(child("Slider"), state, function(t, value)
+    t.slider = value
+    showValues()
+    log(string.format("slider %.2f", value))
+  end)
+  Util.AddOnInputFiedValueChangeEvent(child("Input"), function(text)
+    state.input = text
+    showValues()
+    log("input " .. text)
+  end)
+  child("LuaPanel"):GetComponent(LuaTableBehaviour).luaTable = panelTable
+  bindGrid()
+  showValues()
+  gridLine.Text = string.format("网格 grid: %d items in 20 cells", ITEMS)
+  log("opened")
+end
+
+function UIDemo.Start(buttonObject, canvasObject)
+  canvas = canvasObject
+  Util.AddButtonClickeEvent(buttonObject, UIDemo.Open)
+end
+
+function UIDemo.Update()
+  if screen == nil and KeyInput.PressedThisFrame("U") then UIDemo.Open() end
+end
+
+return UIDemo
