@@ -8,6 +8,8 @@ local HarbourChat = require "demo.harbourchat"
 local Lobby = require "demo.lobby"
 local Waits = require "demo.waits"
 local UIDemo = require "demo.uidemo"
+local WorldMap = require "demo.worldmap"
+local Effects = require "demo.effects"
 
 Main = {}
 
@@ -22,6 +24,8 @@ function Main.Init()
   Lobby.Start(SceneObject.Find("Canvas/SoundButton"), SceneObject.Find("Canvas"))
   UIDemo.Start(SceneObject.Find("Canvas/UIDemoButton"), SceneObject.Find("Canvas"))
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
+  WorldMap.Start(SceneObject.Find("Canvas/WorldMapButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
+  Effects.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
 
@@ -32,6 +36,8 @@ function Update(deltaTime, unscaledDeltaTime)
   Notice.Update()
   Lobby.Update()
   UIDemo.Update()
+  WorldMap.Update()
+  Effects.Update(deltaTime)
 end
 
 function LateUpdate()

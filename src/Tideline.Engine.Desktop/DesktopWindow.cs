@@ -32,6 +32,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         _minimised = Raylib.IsWindowMinimized();
         _passes = StandardPasses(_fonts, _textures);
         Runtime.Current.FontMetrics = _fonts;
+        Runtime.Current.Host.UrlOpener = new DesktopUrlOpener();
     }
 
     /// <summary>The frame's stages in drawing order; later stages register themselves around these by name.</summary>
@@ -46,6 +47,7 @@ public sealed class DesktopWindow : IFramePresenter, IScreenCapture, IDisposable
         {
             [typeof(ImageGraphic)] = new ImageDrawer(textures),
             [typeof(TextGraphic)] = new TextDrawer(fonts),
+            [typeof(Graphic)] = new MeshDrawer(textures),
         }));
         passes.Add(ImmediateGuiPass.Name, new ImmediateGuiPass(fonts));
         return passes;

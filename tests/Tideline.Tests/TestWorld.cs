@@ -79,6 +79,14 @@ public sealed class TestWorld : IDisposable
         }
     }
 
+    /// <summary>The whole demo content, packed and signed (with a key of its own) as the run command packs it.</summary>
+    public void PackRepoContent()
+    {
+        CopyRepoContentTree();
+        var keys = Tideline.Engine.Packages.CatalogSignature.CreateKeyPair();
+        Tideline.ContentPacker.Packer.Pack(ContentPath, Path.Combine(ContentPath, Tideline.Engine.Packages.LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+    }
+
     /// <summary>Uses the given scene files (relative to the content folder) as the scene list.</summary>
     public void UseScenes(params string[] sceneFiles)
     {

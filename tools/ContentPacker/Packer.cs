@@ -68,6 +68,8 @@ public static class Packer
     [
         (".atlas.json", AssetKind.Atlas),
         (".template.json", AssetKind.Template),
+        // A template whose address keeps ".prefab", as map-cell loads name them.
+        (".prefab.json", AssetKind.Template),
         (".asset.json", AssetKind.Data),
         (".shadervariants.json", AssetKind.ShaderVariants),
     ];
@@ -90,6 +92,7 @@ public static class Packer
         var items = new Dictionary<string, List<Item>>(StringComparer.Ordinal);
         var sourceOf = new Dictionary<string, string>(StringComparer.Ordinal);
         ToneRenderer.RenderAll(contentDir, problems);
+        WorldAssets.GenerateAll(contentDir, problems);
 
         foreach (var pkg in config.Packages) items[pkg.Name] = ReadPackage(contentDir, pkg, problems, notes);
 
@@ -280,6 +283,8 @@ public static class Packer
         string lower = rel.ToLowerInvariant();
         // Its rendered WAV beside it is what gets packed.
         if (lower.EndsWith(ToneRenderer.Suffix, StringComparison.Ordinal)) return null;
+        // So is the world folder written from it.
+        if (lower.EndsWith(WorldAssets.Suffix, StringComparison.Ordinal)) return null;
         byte[] bytes = File.ReadAllBytes(path);
         foreach (var (suffix, kind) in s_typedJson)
         {
@@ -349,6 +354,24 @@ public static class Packer
                     problems.Add($"{atlas.Source}: the sprite \"{name}\" is not [x, y, width, height] inside the {w}x{h} texture");
             data.Texture = texture.Address;
             items[n] = atlas with { Payload = JsonSerializer.SerializeToUtf8Bytes(data) };
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="make"/> on every file of the content folder (not of its build folder) whose
+    /// name ends with the suffix, in name order; a file it cannot use becomes a problem naming it.
+    /// </summary>
+    internal static void FromDescriptions(string contentDir, string suffix, List<string> problems, Action<string> make)
+    {
+        var build = Path.Combine(contentDir, LocalFolderProvider.BuildFolderName) + Path.DirectorySeparatorChar;
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*" + suffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (file.StartsWith(build, StringComparison.Ordinal)) continue;
+            try { make(file); }
+            catch (Exception ex) when (ex is JsonException or InvalidDataException)
+            {
+                problems.Add($"{Path.GetRelativePath(contentDir, file).Replace('\\', '/')}: {ex.Message}");
+            }
         }
     }
 

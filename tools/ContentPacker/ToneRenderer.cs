@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tideline.Engine.Packages;
 
 namespace Tideline.ContentPacker;
 
@@ -34,25 +33,13 @@ public static class ToneRenderer
     }
 
     /// <summary>Renders every tone under the folder (not under the build folder) whose WAV is missing or differs.</summary>
-    public static void RenderAll(string contentDir, List<string> problems)
-    {
-        var build = Path.Combine(contentDir, LocalFolderProvider.BuildFolderName) + Path.DirectorySeparatorChar;
-        foreach (var file in Directory.EnumerateFiles(contentDir, "*" + Suffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+    public static void RenderAll(string contentDir, List<string> problems) =>
+        Packer.FromDescriptions(contentDir, Suffix, problems, file =>
         {
-            if (file.StartsWith(build, StringComparison.Ordinal)) continue;
-            var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
-            try
-            {
-                var tone = JsonSerializer.Deserialize<Tone>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
-                           ?? throw new InvalidDataException("the file is empty");
-                Packer.WriteIfChanged(file[..^Suffix.Length] + ".wav", Render(tone));
-            }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException)
-            {
-                problems.Add($"{rel}: {ex.Message}");
-            }
-        }
-    }
+            var tone = JsonSerializer.Deserialize<Tone>(File.ReadAllBytes(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
+                       ?? throw new InvalidDataException("the file is empty");
+            Packer.WriteIfChanged(file[..^Suffix.Length] + ".wav", Render(tone));
+        });
 
     public static byte[] Render(Tone tone)
     {

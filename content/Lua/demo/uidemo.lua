@@ -103,7 +103,7 @@ function UIDemo.Start(buttonObject, canvasObject)
 end
 
 function UIDemo.Update()
-  if screen == nil and KeyInput.PressedThisFrame("U") then UIDemo.Open() end
+  if screen == nil and KeyInput.GetKeyDown(Key.U) then UIDemo.Open() end
 end
 
 return UIDemo

@@ -45,11 +45,15 @@ internal static class MeshPainter
     }
 }
 
-/// <summary>Any graphic without a drawer of its own: its mesh in its colours.</summary>
-internal sealed class MeshDrawer : IGraphicDrawer
+/// <summary>Any graphic without a drawer of its own: its mesh in its colours, on its material's main texture when it has one.</summary>
+internal sealed class MeshDrawer(TextureLibrary? textures = null) : IGraphicDrawer
 {
-    public void Draw(Graphic graphic, CanvasSpace space, Color tint) =>
-        MeshPainter.Draw(graphic.Mesh, graphic.Rect!.LocalToCanvasMatrix, space, tint, null, default);
+    public void Draw(Graphic graphic, CanvasSpace space, Color tint)
+    {
+        var texture = graphic.Material?.MainTexture is { Length: > 0 } name ? textures?.Get(name) : null;
+        var source = texture is { } t ? new Rectangle(0, 0, t.Width, t.Height) : default;
+        MeshPainter.Draw(graphic.Mesh, graphic.Rect!.LocalToCanvasMatrix, space, tint, texture, source);
+    }
 }
 
 /// <summary>An image: its sprite's rectangle of the atlas, or its whole texture, or a plain colour.</summary>

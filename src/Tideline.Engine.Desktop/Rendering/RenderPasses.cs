@@ -84,10 +84,17 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
             var tint = graphic.DrawTint;
             if (tint.A <= 0) continue;
             SetScissor(RectMask.TryGetClip(graphic.Transform, out var clip) ? clip : null, space);
-            var drawer = drawers.GetValueOrDefault(graphic.GetType(), _meshDrawer);
-            drawer.Draw(graphic, space, tint);
+            DrawerFor(graphic.GetType()).Draw(graphic, space, tint);
         }
         _graphics.Clear();
+    }
+
+    /// <summary>The drawer of the graphic's type or of the nearest type it derives from.</summary>
+    IGraphicDrawer DrawerFor(Type? type)
+    {
+        for (; type is not null; type = type.BaseType)
+            if (drawers.TryGetValue(type, out var drawer)) return drawer;
+        return _meshDrawer;
     }
 
     void SetScissor(RectF? clip, CanvasSpace space)

@@ -1,9 +1,10 @@
 namespace Tideline.Engine;
 
-/// <summary>The keys of the current runtime's input by name, for scripts that open a screen with a key.</summary>
+/// <summary>The keys of the current runtime's input, for scripts.</summary>
 public static class KeyInput
 {
-    /// <summary>The key named as in <see cref="Key"/> ("U", "F1", "Escape") went down since the previous frame; an unknown name is never down.</summary>
-    public static bool PressedThisFrame(string name) =>
-        Enum.TryParse<Key>(name, ignoreCase: false, out var key) && Runtime.Current.Input.GetKeyDown(key);
+    public static bool GetKey(Key key) => Runtime.Current.Input.GetKey(key);
+
+    /// <summary>The key went down since the previous frame.</summary>
+    public static bool GetKeyDown(Key key) => Runtime.Current.Input.GetKeyDown(key);
 }

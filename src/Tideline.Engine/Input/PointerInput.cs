@@ -11,6 +11,15 @@ public static class PointerInput
     /// <summary>The primary button went down since the previous frame.</summary>
     public static bool PressedThisFrame => Runtime.Current.Input.GetButtonDown(PointerButton.Primary);
 
+    /// <summary>The primary button is down.</summary>
+    public static bool Held => Runtime.Current.Input.GetButton(PointerButton.Primary);
+
+    /// <summary>The primary button went up since the previous frame.</summary>
+    public static bool ReleasedThisFrame => Runtime.Current.Input.GetButtonUp(PointerButton.Primary);
+
+    /// <summary>Wheel steps of this frame; positive is away from the user.</summary>
+    public static float WheelSteps => Runtime.Current.Input.Wheel.Y;
+
     /// <summary>The pointer as it is now; ignored while an input source feeds the runtime.</summary>
     public static void Feed(Vector2 position, bool buttonDown)
     {

@@ -36,6 +36,9 @@ public static class AppHost
 /// <summary>The application's folders, platform facts and quit request of one runtime; a fresh runtime starts from the defaults.</summary>
 public sealed class ApplicationHost
 {
+    /// <summary>Opens web addresses; the window puts in the platform's.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
+
     string? _persistent;
     string? _data;
     string? _content;

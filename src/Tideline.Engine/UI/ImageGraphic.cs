@@ -12,7 +12,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// by its colour. A filled image shows a share of itself: from the left, right, bottom or top edge, or
 /// as a pie swept around the centre from the bottom, right, top or left.
 /// </summary>
-public sealed class ImageGraphic : Graphic, ILayoutElement
+public class ImageGraphic : Graphic, ILayoutElement
 {
     string _texture = "";
     SpriteAsset? _sprite;

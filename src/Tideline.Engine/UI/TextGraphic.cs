@@ -23,7 +23,7 @@ public readonly record struct TextGlyph(int CodePoint, int SourceIndex, int Pixe
 /// wrapping (between words, and between any two wide characters), and four vertices per visible glyph.
 /// Glyphs are measured at the pixel size they are drawn at, so a measured width is the drawn one.
 /// </summary>
-public sealed class TextGraphic : Graphic, ILayoutElement
+public class TextGraphic : Graphic, ILayoutElement
 {
     string _text = "";
     string _font = "";
@@ -77,6 +77,12 @@ public sealed class TextGraphic : Graphic, ILayoutElement
 
     float PixelScale => Rect?.RootCanvas?.PixelScale ?? 1f;
 
+    /// <summary>What is laid out and drawn: the text itself unless a derived text draws another from it.</summary>
+    protected virtual string DrawnText => _text;
+
+    /// <summary>The glyphs of the build in progress, for a derived text's own mesh step.</summary>
+    protected IReadOnlyList<TextGlyph> BuiltGlyphs => _glyphs;
+
     /// <summary>The width of the widest line, unwrapped.</summary>
     public float PreferredWidth => Layout(float.PositiveInfinity).Width;
 
@@ -92,7 +98,7 @@ public sealed class TextGraphic : Graphic, ILayoutElement
 
     TextLayout Layout(float wrapWidth)
     {
-        _layout.Run(_text, _richText, _font, _fontSize, _lineSpacing, Color, PixelScale, wrapWidth, Runtime.Current.FontMetrics);
+        _layout.Run(DrawnText, _richText, _font, _fontSize, _lineSpacing, Color, PixelScale, wrapWidth, Runtime.Current.FontMetrics);
         return _layout;
     }
 

@@ -25,6 +25,8 @@ public class UIAtlasManager
         return null;
     }
 
+    internal static IEnumerable<SpriteAtlasAsset> Atlases => dicAtlas.Values;
+
     public static void RemoveAtlas(string key) => dicAtlas.Remove(key);
 
     public static void Clear() => dicAtlas.Clear();

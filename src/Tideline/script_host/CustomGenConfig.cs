@@ -16,6 +16,7 @@ public static class CustomGenConfig
         NetScriptSurface.Surface,
         UIScriptSurface.Surface,
         CityScriptSurface.Surface,
+        WorldScriptSurface.Surface,
         BattleScriptSurface.Surface,
     };
 

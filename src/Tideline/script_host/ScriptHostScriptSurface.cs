@@ -20,8 +20,8 @@ internal static class ScriptHostScriptSurface
             typeof(GameTime), typeof(BuiltInResources), typeof(Asset), typeof(TextAsset), typeof(Template), typeof(SceneCamera),
             typeof(Canvas), typeof(Graphic), typeof(ImageGraphic), typeof(TextGraphic), typeof(TextAlignment), typeof(Slider),
             typeof(Tween), typeof(Ease), typeof(SavedPreferences), typeof(EngineLog), typeof(List<int>),
-            // The pointer for buttons drawn by scripts, keys by name; scene loads and the scenes their events carry.
-            typeof(PointerInput), typeof(KeyInput), typeof(LoadedScenes), typeof(Scene), typeof(LoadSceneMode),
+            // The pointer and keys for buttons drawn by scripts; scene loads and the scenes their events carry.
+            typeof(PointerInput), typeof(KeyInput), typeof(Key), typeof(LoadedScenes), typeof(Scene), typeof(LoadSceneMode),
         ],
         Managers: [],
         Hidden:

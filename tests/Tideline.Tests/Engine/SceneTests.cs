@@ -144,6 +144,21 @@ public sealed class SceneTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
     }
 
+    [Fact]
+    public void A_scene_names_layers_and_a_layer_beyond_the_table_is_refused()
+    {
+        using var log = EngineLog.Capture();
+        _world.WriteContent("Scenes/Test.scene.json", """
+            { "name": "Test", "objects": [ { "name": "Layers", "components": [ { "type": "LayerNames", "fields": { "Names": { "9": "W3D", "32": "Beyond" } } } ] } ] }
+            """);
+        _world.UseScenes("Scenes/Test.scene.json");
+        _world.Runtime.LoadSceneNow(0);
+        _world.Step();
+
+        Assert.Equal((9, -1), (_world.Runtime.Layers.NameToLayer("W3D"), _world.Runtime.Layers.NameToLayer("Beyond")));
+        Assert.Single(log.Messages(LogLevel.Error), "LayerNames on \"Layers\": there is no layer 32");
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -10,23 +10,7 @@ public sealed class UnixTimeTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    /// <summary>A clock standing still at a given instant in a given zone.</summary>
-    sealed class StillClock(DateTimeOffset now, TimeZoneInfo zone) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-        public override TimeZoneInfo LocalTimeZone => zone;
-    }
-
-    // Central European time: UTC+1, summer time +1 h from the last Sunday of March 02:00 to the last Sunday of October 03:00.
-    static readonly TimeZoneInfo Central = TimeZoneInfo.CreateCustomTimeZone("Central", TimeSpan.FromHours(1), "Central", "Central",
-        "Central summer",
-        [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
-            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
-            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday))]);
-
-    static readonly TimeZoneInfo Eastern8 = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
-
-    static TimeZoneInfo ZoneNamed(string name) => name == "Central" ? Central : Eastern8;
+    static TimeZoneInfo ZoneNamed(string name) => TestZones.Named(name);
 
     [Theory]
     [InlineData("Central", 1774744200L, "2026-03-29 01:30:00")]   // 00:30 UTC, before the spring change
@@ -60,7 +44,7 @@ public sealed class UnixTimeTests : IDisposable
     [Fact]
     public void Now_and_an_hour_that_does_not_exist_come_from_the_runtime_wall_clock_unless_one_is_given()
     {
-        _world.Runtime.WallClock = new StillClock(DateTimeOffset.FromUnixTimeMilliseconds(1774747800123), Central);
+        _world.Runtime.WallClock = new StillClock(DateTimeOffset.FromUnixTimeMilliseconds(1774747800123), TestZones.Central);
         Assert.Equal((1774747800L, 1774747800123L), (UnixTime.Now(inSeconds: true), UnixTime.Now(inSeconds: false)));
         Assert.Equal("03:30", UnixTime.ToLocal(1774747800, inSeconds: true).ToString("HH:mm", CultureInfo.InvariantCulture));
         Assert.Throws<ArgumentException>(() => UnixTime.FromDateTime(new DateTime(2026, 3, 29, 2, 30, 0), inSeconds: true));

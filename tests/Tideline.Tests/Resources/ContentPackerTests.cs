@@ -141,6 +141,7 @@ public sealed class ContentPackerTests : IDisposable
     [InlineData("Art/UI/Lost.atlas.json", """{ "texture": "nowhere.png", "sprites": {} }""", "Lost.atlas.json: its \"texture\" must name a PNG image")]
     [InlineData("Art/UI/Untyped.asset.json", """{ "tips": [] }""", "Untyped.asset.json needs a \"$type\"")]
     [InlineData("Art/UI/Broken.template.json", """{ "name": """, "Broken.template.json is malformed JSON")]
+    [InlineData("Art/UI/Broken.prefab.json", """{ "name": """, "Broken.prefab.json is malformed JSON")]
     [InlineData("Art/UI/fake.png", "not an image", "fake.png is not a PNG image")]
     [InlineData("Art/UI/layers.psd", "8BPS", "layers.psd: no kind of content has the suffix \".psd\"")]
     [InlineData("packages.json", """{ "luaMap": { "address": "m", "package": "a" }, "packages": [ { "name": "a", "source": "Lua", "dependencies": [ "b" ] }, { "name": "b", "source": "Art/UI", "dependencies": [ "a" ] } ] }""", "form a cycle")]

@@ -23,7 +23,7 @@ public sealed class UIDemoTests : IDisposable
         using var log = EngineLog.Capture();
         _world.Runtime.LoadSceneNow(0);
         _world.Runtime.Input.Source = InputTimeline.Load(Timeline);
-        _world.Step(200);
+        _world.Step(400);
 
         var said = log.Messages(LogLevel.Info).Where(m => m.StartsWith("[界面] ", StringComparison.Ordinal)).Select(m => m[5..]).ToList();
         // The guide's shield swallows the tap on Scale; the ringed button answers through the hole.
@@ -42,7 +42,7 @@ public sealed class UIDemoTests : IDisposable
         // The same timeline cut before the button click, and whole: the grid, the heard line and the back button compared.
         var full = File.ReadAllLines(Timeline);
         var opened = Path.Combine(_world.Root, "opened.txt");
-        File.WriteAllLines(opened, full.Where(line => !line.StartsWith('1') || int.Parse(line.Split(' ')[0]) < 110));
+        File.WriteAllLines(opened, full.Where(line => line.StartsWith('#') || int.Parse(line.Split(' ')[0]) < 310));
         var before = Shot("before.png", opened);
         var after = Shot("after.png", Timeline);
 
@@ -63,7 +63,7 @@ public sealed class UIDemoTests : IDisposable
     PngPixels Shot(string name, string timeline)
     {
         var png = Path.Combine(_world.Root, name);
-        var result = ClientProcess.RunWindowed(new[] { "--frames", "200", "--screenshot", png, "--input", timeline,
+        var result = ClientProcess.RunWindowed(new[] { "--frames", "400", "--screenshot", png, "--input", timeline,
             "--content", TestWorld.RepoContent, "--persistent", Path.Combine(_world.Root, name + ".persistent") });
         Assert.True(result.ExitCode == 0, result.StdOut + result.StdErr);
         Assert.Contains("[Info] [界面] opened", result.StdOut);

@@ -14,9 +14,7 @@ public sealed class DemoSoundTests : IDisposable
 
     public DemoSoundTests()
     {
-        _world.CopyRepoContentTree();
-        var keys = CatalogSignature.CreateKeyPair();
-        Packer.Pack(_world.ContentPath, Path.Combine(_world.ContentPath, LocalFolderProvider.BuildFolderName), () => keys.PrivateKeyPem);
+        _world.PackRepoContent();
         _world.UseScenes("Scenes/Main.scene.json", "Scenes/Harbour.scene.json");
         SavedPreferences.SetInt("callShowPrivace()", 1);
     }
