@@ -1,7 +1,10 @@
 -- The UI screen, opened from the first screen by its button or the key U: buttons of each kind,
 -- a toggle, a slider and an input field whose values it shows, a recycling grid of 200 items in 20
 -- cells inside a pager, a circular menu, a guide step whose shield lets one button through its hole,
--- and a Lua table that logs its component's events. Every answer is also a "[界面]" log line.
+-- a Lua table that logs its component's events, a language button that switches a table's texts
+-- (content/Resources/uidemoLanguage.txt, Chinese and English columns), a translate button that asks
+-- the translation service (the run command starts its stand-in) and panels that move, scale, fade
+-- and shake. Every answer is also a "[界面]" log line.
 local UIDemo = {}
 
 local ITEMS = 200
@@ -50,6 +53,59 @@ local function startGuide()
   log("guide shows: only Button answers")
 end
 
+-- The language table's rows carry LocalisationComp: each asks the search function below for its
+-- id's text, again at every language change. LocalisationManager keeps no current language; this does.
+local LANGUAGES = { "Text_zh", "Text_en" }
+local language = 1
+local loc
+
+local function bindLanguage()
+  if loc ~= nil then return end
+  loc = LuaHelper.GetLocalizationMgr()
+  loc:SetStringDic(BuiltInResources.Load("uidemoLanguage", TextAsset).Text)
+  loc:SetSearchFunc(function(id) return loc:GetText(id, LANGUAGES[language]) or id end)
+end
+
+local function switchLanguage()
+  language = language == 1 and 2 or 1
+  loc:SetLanguageType(language)
+  log("language " .. LANGUAGES[language] .. ": " .. textOf("Table/Row0").Text)
+end
+
+local function translate()
+  local source = state.input ~= "" and state.input or "潮汐"
+  local answer = textOf("Answer")
+  answer.Text = "翻译中 translating “" .. source .. "” …"
+  log("translate " .. source)
+  loc:TranslateTextRoutine(source, "en", function(ok, text)
+    if screen == nil then return end
+    -- The answer is the service's JSON body; its first "text" field is the translation, JSON-escaped.
+    local translated = ok and text:match('"text"%s*:%s*"(.-[^\\])"') or nil
+    if translated then
+      translated = translated:gsub("\\u(%x%x%x%x)", function(hex) return utf8.char(tonumber(hex, 16)) end)
+        :gsub('\\(["\\/])', "%1")
+    end
+    answer.Text = translated and ("翻译 translation: " .. translated) or "翻译失败 translation failed"
+    log("translation " .. (translated or "failed"))
+  end)
+end
+
+-- Move there and back, grow and back, fade out and in, shake: each logs when it is done.
+local function tweens()
+  local anim = LuaHelper.GetDoTweenCompineAnimMgr()
+  local function done(name) return function() log("tween " .. name .. " done") end end
+  local move, grow, fade = child("TweenPanels/Move"), child("TweenPanels/Grow"), child("TweenPanels/Fade")
+  anim:DoMoveBy(move, Vector3.New(60, 0, 0), 0.4, true, nil, function()
+    anim:DoMoveBy(move, Vector3.New(-60, 0, 0), 0.4, true, nil, done("move"), 0)
+  end, 0)
+  anim:DoScale(grow, Vector3.New(1, 1, 1), Vector3.New(1.4, 1.4, 1), 0.4, nil, function()
+    anim:DoScale(grow, Vector3.New(1.4, 1.4, 1), Vector3.New(1, 1, 1), 0.4, nil, done("scale"), 0)
+  end, 0)
+  anim:DoFade(fade, 1, 0.1, 0.4, nil, function() anim:DoFade(fade, 0.1, 1, 0.4, nil, done("fade")) end)
+  anim:DOShakePosition(child("TweenPanels/Shake"), 0.6, 12, nil, done("shake"), 0)
+  log("tweens start")
+end
+
 local function close()
   log("closed")
   EngineObject.Destroy(screen)
@@ -58,6 +114,7 @@ end
 
 function UIDemo.Open()
   if screen ~= nil then return end
+  bindLanguage()
   screen = BuiltInResources.Load("Res/Panel/UIDemo", Template):Instantiate(canvas.Transform)
   values, heard, gridLine = textOf("Values"), textOf("Heard"), textOf("GridLine")
   Util.AddButtonClickeEvent(child("Plain"), function()
@@ -92,6 +149,9 @@ function UIDemo.Open()
   end)
   child("LuaPanel"):GetComponent(LuaTableBehaviour).luaTable = panelTable
   bindGrid()
+  Util.AddButtonClickeEvent(child("Language"), switchLanguage)
+  Util.AddButtonClickeEvent(child("Translate"), translate)
+  Util.AddButtonClickeEvent(child("Tweens"), tweens)
   showValues()
   gridLine.Text = string.format("网格 grid: %d items in 20 cells", ITEMS)
   log("opened")

@@ -1,5 +1,8 @@
+using CoreBase;
 using Tideline.Engine;
 using Tideline.Tests.Desktop;
+using Tideline.TranslationServer;
+using static Tideline.Tests.Web.ServedFolder;
 
 namespace Tideline.Tests.ScriptHost;
 
@@ -18,21 +21,41 @@ public sealed class UIDemoTests : IDisposable
     {
         _world.CopyDemoStart();
         _world.CopyRepoContent("Resources/Res/Panel/UIDemo.template.json");
+        _world.CopyRepoContent("Resources/uidemoLanguage.txt");
         ScreenInfo.Width = 1280;
         ScreenInfo.Height = 720;
+        using var service = new TranslationStandIn();
         using var log = EngineLog.Capture();
         _world.Runtime.LoadSceneNow(0);
+        LocalisationManager? manager = null;
+        StepUntil(_world, () => (manager = AppFacade.Instance.GetManager<LocalisationManager>(ManagerName.LocalisationMgr)) is not null, "the localisation manager");
+        manager!.Translation = new TranslationSettings
+        {
+            FirstServiceUrl = service.BaseUrl,
+            FirstServiceKey = service.FirstKey,
+            SecondServiceUrl = service.BaseUrl,
+            SecondServiceKey = service.SecondKey,
+        };
         _world.Runtime.Input.Source = InputTimeline.Load(Timeline);
+        List<string> Said() => log.Messages(LogLevel.Info).Where(m => m.StartsWith("[界面] ", StringComparison.Ordinal)).Select(m => m[5..]).ToList();
         _world.Step(400);
+        StepUntil(_world, () => Said().Contains("tween fade done") && Said().Any(m => m.StartsWith("translation ", StringComparison.Ordinal)), "the tweens and the translation");
 
-        var said = log.Messages(LogLevel.Info).Where(m => m.StartsWith("[界面] ", StringComparison.Ordinal)).Select(m => m[5..]).ToList();
+        var said = Said();
         // The guide's shield swallows the tap on Scale; the ringed button answers through the hole.
         var expected = new[] { "opened", "table Start", "click Button", "table OnDisable", "toggle true", "slider 0.76", "input 潮汐 tide",
-                               "guide shows: only Button answers", "click Button", "guide done" };
-        Assert.Equal(expected, said.Where(m => !m.StartsWith("grid rows past ", StringComparison.Ordinal)));
+                               "guide shows: only Button answers", "click Button", "guide done", "language Text_en: Harbour",
+                               "tweens start", "translate 潮汐 tide", "translation [en] 潮汐 tide" };
+        Assert.Equal(expected, said.Where(m => !m.StartsWith("grid rows past ", StringComparison.Ordinal) && !m.StartsWith("tween ", StringComparison.Ordinal)));
         Assert.Contains("grid rows past 2", said);
         Assert.DoesNotContain("click Scale", said);
-        Assert.Equal("开关 on · 滑块 0.76 · 输入 潮汐 tide", SceneObject.Find("Canvas/UIDemo(Clone)/Values")!.GetComponent<TextGraphic>()!.Text);
+        var tweensDone = said.Where(m => m.StartsWith("tween ", StringComparison.Ordinal) && m.EndsWith(" done", StringComparison.Ordinal)).Select(m => m.Split(' ')[1]).Order();
+        Assert.Equal(["fade", "move", "scale", "shake"], tweensDone);
+        var screen = SceneObject.Find("Canvas/UIDemo(Clone)")!.Transform;
+        string Shown(string path) => screen.Find(path)!.SceneObject.GetComponent<TextGraphic>()!.Text;
+        Assert.Equal("开关 on · 滑块 0.76 · 输入 潮汐 tide", Shown("Values"));
+        Assert.Equal(["Harbour", "Fleet", "Tide"], new[] { Shown("Table/Row0"), Shown("Table/Row1"), Shown("Table/Row2") });
+        Assert.Equal("翻译 translation: [en] 潮汐 tide", Shown("Answer"));
         Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception && !e.Message.Contains("7701"));
     }
 
