@@ -128,7 +128,7 @@ function UIDemo.Open()
   Util.AddButtonClickeEvent(child("GuideStart"), startGuide)
   Util.AddButtonClickeEvent(child("Back"), close)
   for i = 0, 5 do
-    local item = child("CircleMenu/Menu" .. i)
+    local item = child("CircleMenu/Ring/Menu" .. i)
     Util.AddClickEvent(item, function() hear("menu " .. item.Transform:Find("Label").SceneObject:GetComponent(TextGraphic).Text) end)
   end
   Util.AddToggleEvent(child("Toggle"), nil, function(isOn)
