@@ -3,8 +3,9 @@
 -- cells inside a pager, a circular menu, a guide step whose shield lets one button through its hole,
 -- a Lua table that logs its component's events, a language button that switches a table's texts
 -- (content/Resources/uidemoLanguage.txt, Chinese and English columns), a translate button that asks
--- the translation service (the run command starts its stand-in) and panels that move, scale, fade
--- and shake. Every answer is also a "[界面]" log line.
+-- the translation service (the run command starts its stand-in), panels that move, scale, fade and
+-- shake, and a gray button that turns the table's panel gray and back. Every answer is also a
+-- "[界面]" log line.
 local UIDemo = {}
 
 local ITEMS = 200
@@ -106,6 +107,14 @@ local function tweens()
   log("tweens start")
 end
 
+-- The table's panel and its texts turn gray and back.
+local gray = false
+local function toggleGray()
+  gray = not gray
+  LuaHelper.GetUIEFfectAnimMgr():SetImageGrayState(child("Table"), gray and 2 or 0)
+  log("gray " .. (gray and "on" or "off"))
+end
+
 local function close()
   log("closed")
   EngineObject.Destroy(screen)
@@ -152,6 +161,8 @@ function UIDemo.Open()
   Util.AddButtonClickeEvent(child("Language"), switchLanguage)
   Util.AddButtonClickeEvent(child("Translate"), translate)
   Util.AddButtonClickeEvent(child("Tweens"), tweens)
+  gray = false
+  Util.AddButtonClickeEvent(child("Gray"), toggleGray)
   showValues()
   gridLine.Text = string.format("网格 grid: %d items in 20 cells", ITEMS)
   log("opened")

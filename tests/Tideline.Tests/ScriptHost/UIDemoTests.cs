@@ -45,7 +45,7 @@ public sealed class UIDemoTests : IDisposable
         // The guide's shield swallows the tap on Scale; the ringed button answers through the hole.
         var expected = new[] { "opened", "table Start", "click Button", "table OnDisable", "toggle true", "slider 0.76", "input 潮汐 tide",
                                "guide shows: only Button answers", "click Button", "guide done", "language Text_en: Harbour",
-                               "tweens start", "translate 潮汐 tide", "click menu 港 port" };
+                               "tweens start", "translate 潮汐 tide", "click menu 港 port", "gray on" };
         // The grid's rows, the tweens' ends and the service's answer come in their own time.
         string[] ownTime = ["grid rows past ", "tween ", "translation "];
         Assert.Equal(expected, said.Where(m => !ownTime.Any(prefix => m.StartsWith(prefix, StringComparison.Ordinal))));
