@@ -17,22 +17,17 @@ public class CityDragBench
     const string ModelTable = "id&level&name&type&size&fx&next&island\nint&int&string&int&string&string&int&int\n"
         + "1&1&house&1&3;3&fx&&0\n2&1&tower&2&3;3&fx&&0\n3&1&isle&2&3;3&fx&&1\n";
 
-    SteppedClock _clock = null!;
+    CityBenchContent _city = null!;
     Runtime _runtime = null!;
     SceneCamera _camera = null!;
-    string _content = null!;
     int _step;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.WriteToConsole = false;
-        _clock = new SteppedClock();
-        _runtime = Runtime.Reset(_clock);
-        _runtime.ComponentTypes.RegisterAssembly(typeof(SceneCapsule).Assembly);
-        _content = Directory.CreateTempSubdirectory("tideline-city-bench-").FullName;
-        _runtime.Host.ContentPath = _content;
-        WriteContent();
+        _city = new CityBenchContent("city", ModelTable);
+        _runtime = _city.Stepped.Runtime;
+        WriteTemplates();
         foreach (var (layer, name) in new[] { (8, "3D"), (9, "Target"), (10, "Unit"), (11, "Plane") }) _runtime.Layers.SetName(layer, name);
         ScreenInfo.Width = 1280;
         ScreenInfo.Height = 720;
@@ -61,10 +56,27 @@ public class CityDragBench
         // A set-up that measured no drag would measure nothing.
         if (SceneObject.FindAllComponents<SceneCapsule>().Count != Columns * Rows + 1 || SceneControlerEventMgr.f_instance is not { m_Opendrag: true })
             throw new InvalidOperationException("CityDragBench: the city or the drag did not start");
+        PrintStepSpread(2000);
+    }
+
+    /// <summary>The spread of single steps, which the iteration means do not show; after as many again to warm the code.</summary>
+    void PrintStepSpread(int steps)
+    {
+        for (int i = 0; i < steps; i++) DragStep();
+        var microseconds = new double[steps];
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            watch.Restart();
+            DragStep();
+            microseconds[i] = watch.Elapsed.TotalMicroseconds;
+        }
+        Array.Sort(microseconds);
+        Console.WriteLine($"// {steps} drag steps: p50 {microseconds[steps / 2]:F0} us, p99 {microseconds[steps * 99 / 100]:F0} us, max {microseconds[^1]:F0} us");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_content, recursive: true);
+    public void Cleanup() => _city.Dispose();
 
     Vector2 Screen(float x, float z)
     {
@@ -72,11 +84,7 @@ public class CityDragBench
         return new Vector2(p.X, p.Y);
     }
 
-    void Frame()
-    {
-        _clock.Advance(1.0 / 60);
-        _runtime.RunFrame();
-    }
+    void Frame() => _city.Stepped.Frame();
 
     /// <summary>A step of one cell along the row, back and forth over 20 cells.</summary>
     [Benchmark]
@@ -88,17 +96,12 @@ public class CityDragBench
         Frame();
     }
 
-    void WriteContent()
+    void WriteTemplates()
     {
-        var resources = Path.Combine(_content, "Resources");
-        Directory.CreateDirectory(resources);
-        File.WriteAllText(Path.Combine(resources, "Model.csv.txt"), ModelTable);
-        void Template(string name, string json) => File.WriteAllText(Path.Combine(resources, name + ".template.json"), json);
-        Template("CityRoot", """{"name":"CityRoot","children":[{"name":"unitRoot","children":[{"name":"FX"}]},{"name":"modelRoot","children":[{"name":"capsule"}]}]}""");
-        Template("SphereUnit_white", """{"name":"SphereUnit_white","components":[{"type":"MeshFilter"},{"type":"MeshRenderer"},{"type":"SphereUnit"}]}""");
+        _city.Template("SphereUnit_white", """{"name":"SphereUnit_white","components":[{"type":"MeshFilter"},{"type":"MeshRenderer"},{"type":"SphereUnit"}]}""");
         foreach (var name in new[] { "jiantou_green", "xiankuang_33", "Dikuaicao", "Dikuai1", "Dikuai2", "Dikuai3", "CapsuleCenter", "build_waterflower", "fx" })
-            Template(name, $$"""{"name":"{{name}}"}""");
+            _city.Template(name, $$"""{"name":"{{name}}"}""");
         foreach (var name in new[] { "house", "tower", "isle" })
-            Template(name, "{\"name\":\"" + name + "\"" + ""","components":[{"type":"BoxCollider","fields":{"Center":[1.5,0.5,1.5],"Size":[3,1,3]}}]}""");
+            _city.Template(name, "{\"name\":\"" + name + "\"" + ""","components":[{"type":"BoxCollider","fields":{"Center":[1.5,0.5,1.5],"Size":[3,1,3]}}]}""");
     }
 }

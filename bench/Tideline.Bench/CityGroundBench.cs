@@ -16,31 +16,27 @@ public class CityGroundBench
     const int Side = 71;   // 71 × 71 = 5,041 cells: land inside, coast on the border
     const string ModelTable = "id&level&name&type&size&fx&next&island\nint&int&string&int&string&string&int&int\n3&1&isle&2&3;3&fx&&1\n";
 
-    SteppedClock _clock = null!;
-    Runtime _runtime = null!;
+    CityBenchContent _city = null!;
     SceneWorldUnitMgr _ground = null!;
     SceneMeshMgr _grid = null!;
     SceneCapsuleMgr _plots = null!;
     SceneCapsule _island = null!;
-    string _content = null!;
     List<Vector3> _blocking = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.WriteToConsole = false;
-        _clock = new SteppedClock();
-        _runtime = Runtime.Reset(_clock);
-        _runtime.ComponentTypes.RegisterAssembly(typeof(SceneCapsule).Assembly);
-        _content = Directory.CreateTempSubdirectory("tideline-ground-bench-").FullName;
-        _runtime.Host.ContentPath = _content;
-        WriteContent();
+        _city = new CityBenchContent("ground", ModelTable);
+        WriteTemplates();
         _grid = new SceneObject("SceneMeshMgr").AddComponent<SceneMeshMgr>();
         _ground = new SceneObject("GameManager").AddComponent<SceneWorldUnitMgr>();
         var tiles = new SceneObject("tiles");
         Template Tile(string name) => BuiltInResources.Load<Template>(name)!;
         _ground.MessageLoopHaiTanOrigin(true, tiles, Tile("Dikuai1"), Tile("Dikuai2"), Tile("Dikuai3"), Tile("Dikuai4"), Tile("Dikuaicao"));
         RebuildTiles();
+        var before = AllObjects();
+        RebuildTiles();
+        Console.WriteLine($"// second rebuild: {AllObjects().Count(o => !before.Contains(o))} scene objects created, {_ground.m_capsuleBeachsOutSideObjTable.Count} tiles shown");
         _grid.SetCandidates(Vector3.Zero, Vector3.Zero);
         _blocking = new List<Vector3>();
         for (int i = 0; i < 2000; i++) _blocking.Add(new Vector3(i % 50 - 25 + 0.5f, 0, i / 50 - 20 + 0.5f));
@@ -48,10 +44,45 @@ public class CityGroundBench
         _plots = new SceneObject("SceneCapsuleMgr").AddComponent<SceneCapsuleMgr>();
         _plots.SetCreatScenCapsule(3, 0, 1, SceneCapsuleMgr.PlaceAtPosition, Vector3.Zero);
         _island = SceneObject.FindAllComponents<SceneCapsule>()[0];
+        CheckFreePositionsAgainstOneAtATime();
+    }
+
+    /// <summary>
+    /// The free positions against the plain reading of the rule: each blocking key removes, one at a
+    /// time, the first remaining candidate whose footprint covers it. Same positions, same order.
+    /// </summary>
+    void CheckFreePositionsAgainstOneAtATime()
+    {
+        BlockCells();
+        var keys = UnitInfoDataSec.m_unitDataPosData!.Keys.Concat(UnitInfoDataSec.m_unitWorldDataPosData!.Keys)
+            .Concat(UnitInfoDataSec.m_posUpdateUnlanData!.Keys).Concat(UnitInfoData.m_unitDataPosData!.Keys).ToList();
+        var expected = new List<Vector3>(_grid.m_posBuildPosAll);
+        foreach (var key in keys)
+            for (int i = 0; i < 2; i++)
+                for (int j = 0; j < 2; j++)
+                {
+                    int at = ExactPositionComparer.IndexOf(expected, new Vector3(key.X - 0.5f - i, _grid.m_vectorCenter.Y, key.Z - 0.5f - j));
+                    if (at >= 0) expected.RemoveAt(at);
+                }
+        var found = _grid.CreatWorldPosBuild(false, 2, 2);
+        if (!found.SequenceEqual(expected)) throw new InvalidOperationException("CreatWorldPosBuild differs from removing one footprint corner at a time");
+        Console.WriteLine($"// {keys.Count} blocking keys: {found.Count} of {_grid.m_posBuildPosAll.Count} candidates free, the same and in the same order as one at a time");
+    }
+
+    HashSet<SceneObject> AllObjects()
+    {
+        var all = new HashSet<SceneObject>();
+        void Walk(Transform node)
+        {
+            all.Add(node.SceneObject);
+            for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i));
+        }
+        foreach (var root in Runtime.Current.Roots) Walk(root);
+        return all;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_content, recursive: true);
+    public void Cleanup() => _city.Dispose();
 
     [Benchmark]
     public int RebuildTiles()
@@ -95,15 +126,10 @@ public class CityGroundBench
     public bool PlaceAnIslandWith95PercentOccupied() =>
         _plots.TryFindFreePosition(_island, out _) ? true : throw new InvalidOperationException("no free candidate");
 
-    void WriteContent()
+    void WriteTemplates()
     {
-        var resources = Path.Combine(_content, "Resources");
-        Directory.CreateDirectory(resources);
-        File.WriteAllText(Path.Combine(resources, "Model.csv.txt"), ModelTable);
-        void Template(string name, string json) => File.WriteAllText(Path.Combine(resources, name + ".template.json"), json);
-        Template("CityRoot", """{"name":"CityRoot","children":[{"name":"unitRoot","children":[{"name":"FX"}]},{"name":"modelRoot","children":[{"name":"capsule"}]}]}""");
-        Template("SphereUnit_white", """{"name":"SphereUnit_white","components":[{"type":"SphereUnit"}]}""");
+        _city.Template("SphereUnit_white", """{"name":"SphereUnit_white","components":[{"type":"SphereUnit"}]}""");
         foreach (var name in new[] { "jiantou_green", "Dikuaicao", "Dikuai1", "Dikuai2", "Dikuai3", "Dikuai4", "CapsuleCenter", "isle" })
-            Template(name, $$"""{"name":"{{name}}","children":[{"name":"grass"}]}""");
+            _city.Template(name, $$"""{"name":"{{name}}","children":[{"name":"grass"}]}""");
     }
 }

@@ -8,15 +8,12 @@ namespace Tideline.Bench;
 [MemoryDiagnoser]
 public class DiagnosticsBench
 {
-    SteppedClock _clock = null!;
-    Runtime _runtime = null!;
+    SteppedRuntime _stepped = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.WriteToConsole = false;
-        _clock = new SteppedClock();
-        _runtime = Runtime.Reset(_clock);
+        _stepped = new SteppedRuntime();
         var console = new SceneObject("LogComponent").AddComponent<LogComponent>();
         Frame();
         for (int i = 0; i < LogComponent.MaxRecords; i++) EngineLog.Info($"line {i}");
@@ -24,11 +21,7 @@ public class DiagnosticsBench
         for (int i = 0; i < 10; i++) Frame();
     }
 
-    void Frame()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _runtime.RunFrame();
-    }
+    void Frame() => _stepped.Frame();
 
     [Benchmark]
     public void ConsoleFrame() => Frame();

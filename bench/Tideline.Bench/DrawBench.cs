@@ -15,9 +15,7 @@ namespace Tideline.Bench;
 public class LitCubesDrawBench
 {
     const int Side = 100;
-    SteppedClock _clock = null!;
-    Runtime _runtime = null!;
-    DesktopWindow _window = null!;
+    DrawBenchWindow _window = null!;
     Raylib_cs.Mesh _plainMesh;
     Raylib_cs.Material _plainMaterial;
     Matrix4x4[] _plainMatrices = null!;
@@ -26,20 +24,9 @@ public class LitCubesDrawBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.WriteToConsole = false;
-        _clock = new SteppedClock();
-        _runtime = Runtime.Reset(_clock);
-        _runtime.Host.ContentPath = RepoContent.Path;
-        GameTime.TargetFrameRate = 0;
-        _window = new DesktopWindow("Draw bench");
-        _runtime.Presenter = _window;
-        WorldPass.AddTo(_window);
-
-        var cameraObject = new SceneObject("Camera") { Tag = SceneCamera.MainTag };
-        // Straight down from high enough that every cube is in view: both sides draw all 10,000.
-        cameraObject.Transform.Position = new Vector3(0, 200, 0);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var camera = cameraObject.AddComponent<SceneCamera>();
+        _window = new DrawBenchWindow("Draw bench");
+        // High enough that every cube is in view: both sides draw all 10,000.
+        var camera = DrawBenchWindow.TopDownCamera(200);
 
         var cube = Primitives.Cube();
         var lit = new Engine.Material("Lit") { Color = new Engine.Color(0.8f, 0.7f, 0.5f) };
@@ -55,35 +42,24 @@ public class LitCubesDrawBench
 
         _plainMesh = Raylib.GenMeshCube(1, 1, 1);
         _plainMaterial = Raylib.LoadMaterialDefault();
-        var shaders = Path.Combine(RepoContent.Path, "Resources", "Shaders");
-        _plainMaterial.Shader = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(shaders, "Lit.vert")), File.ReadAllText(Path.Combine(shaders, "Lit.frag")));
-        Raylib.SetShaderValue(_plainMaterial.Shader, Raylib.GetShaderLocation(_plainMaterial.Shader, "lightDirection"), Vector3.Normalize(new Vector3(-0.4f, 1f, 0.6f)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_plainMaterial.Shader, Raylib.GetShaderLocation(_plainMaterial.Shader, "ambient"), 0.35f, ShaderUniformDataType.Float);
+        _plainMaterial.Shader = DrawBenchWindow.LitShader("Lit");
         unsafe { _plainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(204, 178, 128, 255); }
-        var eye = DrawSpace.FromWorld(cameraObject.Transform.Position);
-        _plainCamera = new Camera3D(eye, eye + DrawSpace.FromWorld(camera.Forward), DrawSpace.FromWorld(cameraObject.Transform.Up), camera.FieldOfView, CameraProjection.Perspective);
+        _plainCamera = DrawBenchWindow.PlainCamera(camera);
         for (int i = 0; i < 3; i++) EngineFrame();
-        if (_runtime.Rendering.GetView(0).Opaque.Count != Side * Side) throw new InvalidOperationException("not every cube is in view");
+        if (_window.Stepped.Runtime.Rendering.GetView(0).Opaque.Count != Side * Side) throw new InvalidOperationException("not every cube is in view");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _window.Dispose();
 
     [Benchmark]
-    public void EngineFrame()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _runtime.RunFrame();
-    }
+    public void EngineFrame() => _window.Stepped.Frame();
 
     [Benchmark(Baseline = true)]
     public void PlainRaylib()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
-        Raylib.BeginMode3D(_plainCamera);
+        DrawBenchWindow.BeginPlainFrame(_plainCamera);
         foreach (var matrix in _plainMatrices) Raylib.DrawMesh(_plainMesh, _plainMaterial, matrix);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
+        DrawBenchWindow.EndPlainFrame();
     }
 }

@@ -17,9 +17,7 @@ namespace Tideline.Bench;
 public class InstancedTreesBench
 {
     const int Kinds = 10;
-    SteppedClock _clock = null!;
-    Runtime _runtime = null!;
-    DesktopWindow _window = null!;
+    DrawBenchWindow _window = null!;
     Raylib_cs.Mesh _plainMesh;
     Raylib_cs.Material _plainMaterial;
     readonly Matrix4x4[][] _plainMatrices = new Matrix4x4[Kinds][];
@@ -28,19 +26,8 @@ public class InstancedTreesBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.WriteToConsole = false;
-        _clock = new SteppedClock();
-        _runtime = Runtime.Reset(_clock);
-        _runtime.Host.ContentPath = RepoContent.Path;
-        GameTime.TargetFrameRate = 0;
-        _window = new DesktopWindow("Instanced trees bench");
-        _runtime.Presenter = _window;
-        WorldPass.AddTo(_window);
-
-        var cameraObject = new SceneObject("Camera") { Tag = SceneCamera.MainTag };
-        cameraObject.Transform.Position = new Vector3(0, 120, 0);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var camera = cameraObject.AddComponent<SceneCamera>();
+        _window = new DrawBenchWindow("Instanced trees bench");
+        var camera = DrawBenchWindow.TopDownCamera(120);
 
         var names = Enumerable.Range(0, Kinds).Select(k => $"Res/Tree/kind{k}.prefab").ToList();
         var map = new SceneObject("GameManager").AddComponent<MapDataManager>();
@@ -62,15 +49,11 @@ public class InstancedTreesBench
 
         _plainMesh = WorldPass.Upload(Primitives.Cylinder());
         _plainMaterial = Raylib.LoadMaterialDefault();
-        var shaders = Path.Combine(RepoContent.Path, "Resources", "Shaders");
-        var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(shaders, "Instanced.vert")), File.ReadAllText(Path.Combine(shaders, "Instanced.frag")));
+        var shader = DrawBenchWindow.LitShader("Instanced");
         unsafe { shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform"); }
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), Vector3.Normalize(new Vector3(-0.4f, 1f, 0.6f)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), 0.35f, ShaderUniformDataType.Float);
         _plainMaterial.Shader = shader;
         unsafe { _plainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(40, 160, 60, 255); }
-        var eye = DrawSpace.FromWorld(cameraObject.Transform.Position);
-        _plainCamera = new Camera3D(eye, eye + DrawSpace.FromWorld(camera.Forward), DrawSpace.FromWorld(cameraObject.Transform.Up), camera.FieldOfView, CameraProjection.Perspective);
+        _plainCamera = DrawBenchWindow.PlainCamera(camera);
         for (int i = 0; i < 3; i++) EngineFrame();
         var drawn = camera.LateDrawLists.Single();
         if (drawn.Count != Kinds || Enumerable.Range(0, Kinds).Any(k => drawn[k].Count != DrawList.MaxInstances))
@@ -91,20 +74,13 @@ public class InstancedTreesBench
     public void Cleanup() => _window.Dispose();
 
     [Benchmark]
-    public void EngineFrame()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _runtime.RunFrame();
-    }
+    public void EngineFrame() => _window.Stepped.Frame();
 
     [Benchmark(Baseline = true)]
     public void PlainRaylib()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
-        Raylib.BeginMode3D(_plainCamera);
+        DrawBenchWindow.BeginPlainFrame(_plainCamera);
         foreach (var matrices in _plainMatrices) Raylib.DrawMeshInstanced(_plainMesh, _plainMaterial, matrices, matrices.Length);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
+        DrawBenchWindow.EndPlainFrame();
     }
 }

@@ -62,15 +62,12 @@ public class RaycastBench
 [MemoryDiagnoser]
 public class CullingFrameBench
 {
-    SteppedClock _clock = null!;
-    Runtime _runtime = null!;
+    SteppedRuntime _stepped = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.WriteToConsole = false;
-        _clock = new SteppedClock();
-        _runtime = Runtime.Reset(_clock);
+        _stepped = new SteppedRuntime();
         var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
         camera.Transform.Position = new Vector3(0, 80, -80);
         camera.Transform.LocalEulerAngles = new Vector3(45, 0, 0);
@@ -86,9 +83,5 @@ public class CullingFrameBench
     }
 
     [Benchmark]
-    public void Frame()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _runtime.RunFrame();
-    }
+    public void Frame() => _stepped.Frame();
 }

@@ -1,6 +1,7 @@
 -- The demo's entry script: the host runs require'Main', calls Main.Init once, then Update,
 -- LateUpdate and FixedUpdate every frame.
 local Banner = require "demo.banner"
+local City = require "demo.city"
 local GameLink = require "demo.gamelink"
 local Modules = require "demo.modules"
 local Notice = require "demo.notice"
@@ -25,6 +26,7 @@ function Main.Init()
   UIDemo.Start(SceneObject.Find("Canvas/UIDemoButton"), SceneObject.Find("Canvas"))
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
   WorldMap.Start(SceneObject.Find("Canvas/WorldMapButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
+  City.Start(SceneObject.Find("Canvas/CityButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
   Effects.Start(SceneObject.Find("Canvas"))
   print("Main.Init: " .. Banner.Describe())
 end
@@ -37,6 +39,7 @@ function Update(deltaTime, unscaledDeltaTime)
   Lobby.Update()
   UIDemo.Update()
   WorldMap.Update()
+  City.Update(deltaTime)
   Effects.Update(deltaTime)
 end
 

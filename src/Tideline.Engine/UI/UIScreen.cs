@@ -39,8 +39,4 @@ public static class UIScreen
         world = ray.GetPoint(distance);
         return true;
     }
-
-    /// <summary>A screen point in the rectangle's local space (see <see cref="RectTransform.TryScreenToLocal"/>).</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, out Vector2 local) =>
-        rect.TryScreenToLocal(screen, out local);
 }

@@ -90,7 +90,7 @@ public class SceneWorldUnitSecMgr : ManagerBase.ManagerBase<SceneWorldUnitSecMgr
             if (cell.m_ownDataOnly.m_index == 0) continue;
             foreach (var (key, neighbour) in cell.m_unitDataOriginOnlies)
                 if (registry.TryGetValue(neighbour.m_worldPos, out var entry) && entry.m_index == 0)
-                    cell.InSertUnitDataTableCurrent(key, cell.NewCell(0, neighbour.m_worldPos));
+                    cell.SetNeighbourLand(key, neighbour.m_worldPos);
         }
         foreach (var cell in cells) cell.UpdateUnitOwnObj();
     }

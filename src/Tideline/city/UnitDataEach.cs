@@ -10,6 +10,9 @@ public class UnitDataEach
     internal static readonly (int dx, int dz)[] NeighbourOffsets =
         { (-1, 1), (0, 1), (1, 1), (-1, 0), (1, 0), (-1, -1), (0, -1), (1, -1) };
 
+    // Main thread only: one list serves every cell's tile choice, which does not keep it.
+    static readonly List<int> s_landKeys = new();
+
     public UnitDataOnly m_ownDataOnly;
     public Dictionary<int, UnitDataOnly> m_unitDataCurentOnlies = new();
     public Dictionary<int, UnitDataOnly> m_unitDataOriginOnlies = new();
@@ -37,6 +40,13 @@ public class UnitDataEach
     internal virtual UnitDataOnly NewCell(int index, Vector3 pos) => new(index, pos, null, BeachSideWhereType.None, false);
 
     public void InSertUnitDataTableCurrent(int key, UnitDataOnly record) => m_unitDataCurentOnlies[key] = record;
+
+    /// <summary>Records the neighbour under <paramref name="key"/> as land; a land record of that position already there is kept, so a pass over tiled cells creates nothing.</summary>
+    internal void SetNeighbourLand(int key, Vector3 pos)
+    {
+        if (m_unitDataCurentOnlies.TryGetValue(key, out var known) && known.m_index == 0 && ExactPositionComparer.Instance.Equals(known.m_worldPos, pos)) return;
+        InSertUnitDataTableCurrent(key, NewCell(0, pos));
+    }
 
     public void InSertUnitDataEachOrigin(int key, UnitDataOnly record) => m_unitDataOriginOnlies[key] = record;
 
@@ -66,7 +76,8 @@ public class UnitDataEach
     /// <summary>The keys whose neighbour is known as land; each one found resets the tile, so a cell with land around but no rule shows nothing.</summary>
     List<int> LandNeighbourKeys()
     {
-        var keys = new List<int>();
+        var keys = s_landKeys;
+        keys.Clear();
         for (int key = 0; key < m_unitDataOriginOnlies.Count; key++)
         {
             if (!m_unitDataCurentOnlies.TryGetValue(key, out var neighbour) || neighbour.m_index != 0) continue;

@@ -61,7 +61,7 @@ public class WorldUnitCells
             {
                 if (!cell.m_unitDataOriginOnlies.TryGetValue(key, out var neighbour)) continue;
                 var pos = neighbour.m_worldPos;
-                if (GetCheckIncludeWorldUnit(pos, false, 0)) cell.InSertUnitDataTableCurrent(key, cell.NewCell(0, pos));
+                if (GetCheckIncludeWorldUnit(pos, false, 0)) cell.SetNeighbourLand(key, pos);
             }
         }
         foreach (var cell in cells) cell.UpdateUnitOwnObj();

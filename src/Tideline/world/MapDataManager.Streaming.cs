@@ -66,8 +66,9 @@ public partial class MapDataManager
         for (int i = 0; i < objects.Count; i++)
         {
             string pool = objects[i].asset_name;
-            if (area_cacheDic.TryGetValue(pool, out var waiting)) waiting.index_list.Add(i);
-            else if (poolNameList.Contains(pool)) _createObj(i, pool);
+            // The pool first: a template that arrived within its own request has made it already.
+            if (poolNameList.Contains(pool)) _createObj(i, pool);
+            else if (area_cacheDic.TryGetValue(pool, out var waiting)) waiting.index_list.Add(i);
             else
             {
                 var entry = new terrainCache { pool_name = pool, index_list = { i } };

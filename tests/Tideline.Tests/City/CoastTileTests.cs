@@ -75,6 +75,25 @@ public sealed class CoastTileTests : IDisposable
     }
 
     [Fact]
+    public void A_second_pass_over_tiled_cells_gives_the_same_tiles_and_keeps_the_land_records_it_found()
+    {
+        Register(GroundMap.Cells(
+            "cccc",
+            "cLLc",
+            "cLLc",
+            "cccc"));
+        _cells.UpdateUnitDataTableCurrent();
+        string Tiles() => string.Join(", ", _cells.m_unitDataEaches!.Select(c => Tile(c.m_ownDataOnly) + " " + c.m_ownDataOnly.m_index));
+        var tiles = Tiles();
+        var records = _cells.m_unitDataEaches!.SelectMany(c => c.m_unitDataCurentOnlies.Values).ToList();
+        Assert.NotEmpty(records);
+
+        _cells.UpdateUnitDataTableCurrent();
+        Assert.Equal(tiles, Tiles());
+        Assert.Equal(records, _cells.m_unitDataEaches!.SelectMany(c => c.m_unitDataCurentOnlies.Values));
+    }
+
+    [Fact]
     public void Land_cells_take_the_ground_tile_and_a_coast_cell_with_no_land_around_keeps_its_tile()
     {
         Register(GroundMap.Cells(

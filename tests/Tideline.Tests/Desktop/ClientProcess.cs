@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Tideline.Tests.Desktop;
 
@@ -106,6 +107,33 @@ internal sealed class FixtureContent : IDisposable
     public string Root => _root;
     public string ContentPath { get; }
     public string PersistentPath { get; }
+
+    /// <summary>The names of the repository's shader files.</summary>
+    public static string[] RepoShaderFiles =>
+        Directory.GetFiles(RepoShaders).Select(file => Path.GetFileName(file)).ToArray();
+
+    static string RepoShaders => Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders");
+
+    /// <summary>Copies shader files of the repository's content.</summary>
+    public FixtureContent WithShaders(params string[] files)
+    {
+        var dir = Path.Combine(ContentPath, "Resources", "Shaders");
+        Directory.CreateDirectory(dir);
+        foreach (var file in files) File.Copy(Path.Combine(RepoShaders, file), Path.Combine(dir, file));
+        return this;
+    }
+
+    /// <summary>
+    /// Runs the client windowed on this content until it writes the screenshot of its last frame,
+    /// and reads that screenshot when the run ended well.
+    /// </summary>
+    public (ClientResult Result, PngPixels? Frame) RunWindowed(int frames, string screenshot, params string[] moreArgs)
+    {
+        var png = Path.Combine(Root, screenshot);
+        var result = ClientProcess.RunWindowed(new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png }
+            .Concat(moreArgs).Concat(new[] { "--content", ContentPath, "--persistent", PersistentPath }));
+        return (result, result.ExitCode == 0 && File.Exists(png) ? PngPixels.Read(png) : null);
+    }
 
     public FixtureContent WithFont(string name, params string[] faces)
     {

@@ -27,12 +27,7 @@ public sealed class DiagnosticsWindowRun : IDisposable
         var input = Path.Combine(Fixture.Root, "click.txt");
         // "Show Log" is the window's top-left 180 × 80: screen y 640 to 720.
         File.WriteAllText(input, "1 pointer 90 680\n3 press\n4 release\n");
-        var png = Path.Combine(Fixture.Root, "last.png");
-        Result = ClientProcess.RunWindowed(new[]
-        {
-            "--frames", "12", "--screenshot", png, "--input", input, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath,
-        });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(12, "last.png", "--input", input);
         CaptureFolder = Path.Combine(Fixture.PersistentPath, "PNG_Animations", "Burst");
     }
 
@@ -51,14 +46,7 @@ public sealed class DiagnosticsWindowTests(DiagnosticsWindowRun run) : IClassFix
     static readonly RColor Red = new(255, 0, 0, 255);
     static readonly RColor Grey = new(0x80, 0x80, 0x80, 0xFF);
 
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     static int CountIn(PngPixels frame, int left, int top, int width, int height, RColor color)
     {

@@ -38,17 +38,9 @@ public sealed class TileWindowRun : IDisposable
 
     public TileWindowRun()
     {
-        Fixture = new FixtureContent(Scene);
-        foreach (var file in new[] { "Unlit.vert", "Unlit.frag" })
-        {
-            var target = Path.Combine(Fixture.ContentPath, "Resources", "Shaders", file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders", file), target);
-        }
+        Fixture = new FixtureContent(Scene).WithShaders("Unlit.vert", "Unlit.frag");
         WriteQuartersTexture(Path.Combine(Fixture.ContentPath, "Resources", "Tex", "Quarters.png"));
-        var png = Path.Combine(Fixture.Root, "tiles.png");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(5, "tiles.png");
     }
 
     /// <summary>Top row red, blue; bottom row green, white.</summary>
@@ -80,16 +72,7 @@ public sealed class TileWindowTests(TileWindowRun run) : IClassFixture<TileWindo
     PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     /// <summary>Where the engine's own camera, posed as in the scene, puts a point of the ground in the screenshot.</summary>
-    (int X, int Y) Pixel(float x, float z)
-    {
-        ScreenInfo.Width = Frame.Width;
-        ScreenInfo.Height = Frame.Height;
-        var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
-        camera.Transform.Position = new Vector3(0, 12, 0);
-        camera.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var screen = camera.WorldToScreenPoint(new Vector3(x, 0, z));
-        return ((int)screen.X, Frame.Height - 1 - (int)screen.Y);
-    }
+    (int X, int Y) Pixel(float x, float z) => Frame.PixelOf(new Vector3(x, 0, z), new Vector3(0, 12, 0), new Vector3(90, 0, 0));
 
     [Theory]
     // A point of the ground (world x, z), the colour expected there, and why.

@@ -40,17 +40,11 @@ public sealed class WaterWindowRun : IDisposable
 
     public WaterWindowRun()
     {
-        Fixture = new FixtureContent(Scene);
-        var shaders = Path.Combine(Fixture.ContentPath, "Resources", "Shaders");
-        Directory.CreateDirectory(shaders);
-        foreach (var file in Directory.GetFiles(Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders")))
-            File.Copy(file, Path.Combine(shaders, Path.GetFileName(file)));
+        Fixture = new FixtureContent(Scene).WithShaders(FixtureContent.RepoShaderFiles);
         var lightmaps = Path.Combine(Fixture.ContentPath, "Resources", "Lightmaps");
         Directory.CreateDirectory(lightmaps);
         File.WriteAllBytes(Path.Combine(lightmaps, "dark.png"), ContentFixture.Png(4, 4, (64, 64, 64)));
-        var png = Path.Combine(Fixture.Root, "sea.png");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(5, "sea.png");
     }
 
     internal FixtureContent Fixture { get; }
@@ -67,27 +61,10 @@ public sealed class WaterWindowTests(WaterWindowRun run) : IClassFixture<WaterWi
 
     public void Dispose() => _world.Dispose();
 
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     /// <summary>Where the engine's own camera, posed as in the scene, puts a world point in the screenshot.</summary>
-    (int X, int Y) Pixel(Vector3 world)
-    {
-        ScreenInfo.Width = Frame.Width;
-        ScreenInfo.Height = Frame.Height;
-        var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
-        camera.Transform.Position = WaterWindowRun.CameraPosition;
-        camera.Transform.LocalEulerAngles = WaterWindowRun.CameraAngles;
-        var screen = camera.WorldToScreenPoint(world);
-        // The screenshot's rows run top down.
-        return ((int)screen.X, Frame.Height - 1 - (int)screen.Y);
-    }
+    (int X, int Y) Pixel(Vector3 world) => Frame.PixelOf(world, WaterWindowRun.CameraPosition, WaterWindowRun.CameraAngles);
 
     static int Brightness(RColor c) => (c.R + c.G + c.B) / 3;
 

@@ -13,11 +13,9 @@ public sealed class WidgetWindowRun : IDisposable
     public WidgetWindowRun()
     {
         Fixture = new FixtureContent(Scene);
-        var png = Path.Combine(Fixture.Root, "widgets.png");
         var timeline = Path.Combine(Fixture.Root, "click.input");
         File.WriteAllText(timeline, "2 pointer 1150 70\n3 press\n4 release\n");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "10", "--screenshot", png, "--input", timeline, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(10, "widgets.png", "--input", timeline);
     }
 
     internal FixtureContent Fixture { get; }
@@ -56,14 +54,7 @@ public sealed class WidgetWindowRun : IDisposable
 
 public sealed class WidgetWindowTests(WidgetWindowRun run) : IClassFixture<WidgetWindowRun>
 {
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     Color At(int x, int y) => Frame[x, Frame.Height - 1 - y];
 

@@ -1,4 +1,8 @@
+using System.Numerics;
 using Raylib_cs;
+using SceneCamera = Tideline.Engine.SceneCamera;
+using SceneObject = Tideline.Engine.SceneObject;
+using ScreenInfo = Tideline.Engine.ScreenInfo;
 
 namespace Tideline.Tests.Desktop;
 
@@ -22,12 +26,7 @@ public sealed class WindowRun : IDisposable
             .WithFont("LatinReference", FixtureContent.DejaVu)
             .WithFont("HalfMissing", "/nonexistent/NoFace.ttf", FixtureContent.DejaVu);
         WriteHalvesTexture(Path.Combine(Fixture.ContentPath, "Resources", "Tex", "Halves.png"));
-        var png = Path.Combine(Fixture.Root, "shots", "last frame.png");
-        Result = ClientProcess.RunWindowed(new[]
-        {
-            "--frames", "30", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath,
-        });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        (Result, Frame) = Fixture.RunWindowed(30, Path.Combine("shots", "last frame.png"));
     }
 
     internal FixtureContent Fixture { get; }
@@ -90,14 +89,7 @@ public sealed class WindowRun : IDisposable
 
 public sealed class WindowRenderTests(WindowRun run) : IClassFixture<WindowRun>
 {
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     [Fact]
     public void TheWindowHasTheSizeTheSceneWasLaidOutFor()
@@ -238,6 +230,20 @@ public sealed class PngPixels
     public int Height { get; }
 
     public Color this[int x, int y] => _pixels[y * Width + x];
+
+    /// <summary>Where the engine's own camera, posed as given, puts a world point in this screenshot.</summary>
+    public (int X, int Y) PixelOf(Vector3 world, Vector3 cameraPosition, Vector3 cameraAngles, float fieldOfView = 60f)
+    {
+        ScreenInfo.Width = Width;
+        ScreenInfo.Height = Height;
+        var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
+        camera.Transform.Position = cameraPosition;
+        camera.Transform.LocalEulerAngles = cameraAngles;
+        camera.FieldOfView = fieldOfView;
+        var screen = camera.WorldToScreenPoint(world);
+        // The screenshot's rows run top down.
+        return ((int)screen.X, Height - 1 - (int)screen.Y);
+    }
 
     public static PngPixels Read(string path)
     {

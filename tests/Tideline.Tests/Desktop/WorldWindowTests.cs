@@ -52,16 +52,8 @@ public sealed class WorldWindowRun : IDisposable
 
     public WorldWindowRun()
     {
-        Fixture = new FixtureContent(Scene);
-        foreach (var file in new[] { "Lit.vert", "Lit.frag", "Unlit.vert", "Unlit.frag", "Instanced.vert", "Instanced.frag" })
-        {
-            var target = Path.Combine(Fixture.ContentPath, "Resources", "Shaders", file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(ClientProcess.RepoRoot, "content", "Resources", "Shaders", file), target);
-        }
-        var png = Path.Combine(Fixture.Root, "world.png");
-        Result = ClientProcess.RunWindowed(new[] { "--frames", "5", "--screenshot", png, "--content", Fixture.ContentPath, "--persistent", Fixture.PersistentPath });
-        if (Result.ExitCode == 0 && File.Exists(png)) Frame = PngPixels.Read(png);
+        Fixture = new FixtureContent(Scene).WithShaders("Lit.vert", "Lit.frag", "Unlit.vert", "Unlit.frag", "Instanced.vert", "Instanced.frag");
+        (Result, Frame) = Fixture.RunWindowed(5, "world.png");
     }
 
     internal FixtureContent Fixture { get; }
@@ -79,26 +71,10 @@ public sealed class WorldWindowTests(WorldWindowRun run) : IClassFixture<WorldWi
 
     public void Dispose() => _world.Dispose();
 
-    PngPixels Frame
-    {
-        get
-        {
-            Assert.True(run.Result.ExitCode == 0, $"exit code {run.Result.ExitCode}\n{run.Result.StdOut}\n{run.Result.StdErr}");
-            return run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run.Result.StdOut);
-        }
-    }
+    PngPixels Frame => run.Result.Screenshot(run.Frame);
 
     /// <summary>Where the engine's own camera, posed as in the scene, puts a world point in the screenshot.</summary>
-    (int X, int Y) Pixel(Vector3 world)
-    {
-        ScreenInfo.Width = Frame.Width;
-        ScreenInfo.Height = Frame.Height;
-        var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        var screen = camera.WorldToScreenPoint(world);
-        // The screenshot's rows run top down.
-        return ((int)screen.X, Frame.Height - 1 - (int)screen.Y);
-    }
+    (int X, int Y) Pixel(Vector3 world) => Frame.PixelOf(world, new Vector3(0, 0, -10), Vector3.Zero);
 
     [Theory]
     // A point, the colour expected there, and why.

@@ -72,9 +72,9 @@ sealed class LoopbackHttpServer : IDisposable
                 _ = Task.Run(() => Handle(client));
             }
         }
-        catch (OperationCanceledException) { }
-        catch (SocketException) { }
-        catch (ObjectDisposedException) { }
+        // Whatever the accept throws once the server stops is the stop, "not listening" included when it stops
+        // before the loop first accepts.
+        catch (Exception) when (_stop.IsCancellationRequested) { }
     }
 
     async Task Handle(TcpClient client)

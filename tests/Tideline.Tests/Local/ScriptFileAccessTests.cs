@@ -38,7 +38,7 @@ public sealed class ScriptFileAccessTests : IDisposable
     string Persistent(string relative) => Path.Combine(_world.PersistentPath, relative);
 
     /// <summary>Turns the table's placeholders into this world's folders.</summary>
-    string PathOf(string spec) => spec
+    string PathOf(string tablePath) => tablePath
         .Replace("{persistent}", _world.PersistentPath)
         .Replace("{data}", _world.ContentPath)
         .Replace("{outside}", _outside);
@@ -56,9 +56,9 @@ public sealed class ScriptFileAccessTests : IDisposable
     [InlineData("{persistent}/loop-a/own.txt", null)]
     [InlineData("/etc/passwd", null)]
     [InlineData("/proc/self/environ", null)]
-    public void Reads_stay_in_the_data_and_persistent_folders(string spec, string? expected)
+    public void Reads_stay_in_the_data_and_persistent_folders(string tablePath, string? expected)
     {
-        var path = PathOf(spec);
+        var path = PathOf(tablePath);
         using var log = EngineLog.Capture();
         if (expected is not null)
         {
@@ -86,9 +86,9 @@ public sealed class ScriptFileAccessTests : IDisposable
     [InlineData("{persistent}/escape/a.bin", false)]
     [InlineData("{persistent}/dangling", false)] // would create the link's target outside
     [InlineData("{persistent}/secret-link", false)]
-    public void Writes_stay_in_the_persistent_folder(string spec, bool allowed)
+    public void Writes_stay_in_the_persistent_folder(string tablePath, bool allowed)
     {
-        var path = PathOf(spec);
+        var path = PathOf(tablePath);
         var before = Snapshot();
         if (allowed)
         {

@@ -52,9 +52,9 @@ public sealed class TerrainStreamingTests : IDisposable
     /// <summary>Areas as "pool@x" lists; each object's path is "Res/" + pool + ".prefab".</summary>
     void LoadTerrain(params string[][] areas)
     {
-        static string Record(string spec, int id)
+        static string Record(string entry, int id)
         {
-            var (pool, x) = (spec.Split('@')[0], spec.Split('@')[1]);
+            var (pool, x) = (entry.Split('@')[0], entry.Split('@')[1]);
             return $$"""
                 { "id": "{{id}}", "name": "n{{id}}", "s_name": "{{pool}}", "path": "Res/{{pool}}.prefab",
                   "position": [ { "x": "{{x}}", "y": "1", "z": "2" } ], "rotation": [ { "x": "0", "y": "90", "z": "0" } ],
@@ -87,6 +87,20 @@ public sealed class TerrainStreamingTests : IDisposable
         Assert.Equal((new Vector3(10, 1, 2), new Vector3(2, 2, 2)), (rock.Position, rock.LocalScale));
         Assert.Equal(90f, rock.LocalEulerAngles.Y, 3);
         Assert.Equal(new[] { "rock", "tree" }, _map.poolNameList.Order());
+    }
+
+    [Fact]
+    public void A_template_that_arrives_during_its_request_still_brings_every_object_of_its_pool()
+    {
+        LoadTerrain(["rock@10", "tree@20", "rock@30", "tree@40"]);
+        _map.LoadTemplate = (bundle, asset, arrive) =>
+        {
+            _loads.Load(bundle, asset, arrive);
+            _loads.Release(bundle);                                          // a cached template answers at once
+        };
+        _map.LoadTerrainObjByPos(InArea(0));
+        Assert.Equal(new[] { "rock@10", "tree@20", "rock@30", "tree@40" }, Shown());
+        Assert.Equal(2, _loads.Requests.Count);
     }
 
     [Fact]
