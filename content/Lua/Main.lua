@@ -8,6 +8,7 @@ local Notice = require "demo.notice"
 local HarbourChat = require "demo.harbourchat"
 local Lobby = require "demo.lobby"
 local Waits = require "demo.waits"
+local UIDemo = require "demo.uidemo"
 local WorldMap = require "demo.worldmap"
 local Effects = require "demo.effects"
 
@@ -22,6 +23,7 @@ function Main.Init()
   Notice.Start(SceneObject.Find("Canvas"))
   HarbourChat.Start(SceneObject.Find("Canvas"))
   Lobby.Start(SceneObject.Find("Canvas/SoundButton"), SceneObject.Find("Canvas"))
+  UIDemo.Start(SceneObject.Find("Canvas/UIDemoButton"), SceneObject.Find("Canvas"))
   Waits.Start(SceneObject.Find("Canvas/WaitLine"), LoadedScenes.Current)
   WorldMap.Start(SceneObject.Find("Canvas/WorldMapButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
   City.Start(SceneObject.Find("Canvas/CityButton"), SceneObject.Find("Canvas"), LoadedScenes.Current)
@@ -35,6 +37,7 @@ function Update(deltaTime, unscaledDeltaTime)
   GameLink.Update(unscaledDeltaTime)
   Notice.Update()
   Lobby.Update()
+  UIDemo.Update()
   WorldMap.Update()
   City.Update(deltaTime)
   Effects.Update(deltaTime)

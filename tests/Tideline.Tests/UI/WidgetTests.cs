@@ -175,7 +175,8 @@ public sealed class WidgetTests : IDisposable
         field.InsertText("ignored");
         _ui.Click(10, 10);
         Assert.True(field.IsFocused);
-        field.InsertText("ab");
+        _ui.Runtime.Input.AddTyped("ab");
+        _ui.Step();
         field.InsertText("cdefg");
         _ui.Runtime.Input.SetKey(Key.Backspace, true);
         _ui.Step();
