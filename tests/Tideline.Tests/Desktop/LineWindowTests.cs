@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Tideline.Engine;
 using RColor = Raylib_cs.Color;
 
@@ -30,12 +29,7 @@ public sealed class LineWindowRun : IDisposable
     public LineWindowRun()
     {
         Fixture = new FixtureContent(Scene).WithShaders("Unlit.vert", "Unlit.frag");
-        var path = Path.Combine(Fixture.ContentPath, "Resources", "Tex", "Halves.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.GenImageColor(2, 1, new RColor(255, 0, 0, 255));
-        Raylib.ImageDrawPixel(ref image, 1, 0, new RColor(0, 0, 255, 255));
-        Assert.True(Raylib.ExportImage(image, path));
-        Raylib.UnloadImage(image);
+        WindowRun.WriteHalvesTexture(Path.Combine(Fixture.ContentPath, "Resources", "Tex", "Halves.png"));
         (Result, Frame) = Fixture.RunWindowed(5, "lines.png");
     }
 
