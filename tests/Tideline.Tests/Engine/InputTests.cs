@@ -7,10 +7,9 @@ namespace Tideline.Tests.Engine;
 /// Input as the frame sees it, fed by a timeline the way a run with --input feeds it. Each frame is
 /// written as one readable line, so a failing case reads like a log of the run.
 /// </summary>
-[Collection("Engine")]
 public sealed class InputTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 
