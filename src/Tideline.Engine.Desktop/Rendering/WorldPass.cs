@@ -8,7 +8,7 @@ namespace Tideline.Engine.Desktop;
 /// a cleared depth buffer, so an overlay draws over the base), with the engine's own view and
 /// projection (through <see cref="DrawSpace"/>): opaque renderers by queue, then transparent ones
 /// back to front, each with its material's shader, colour, main texture, blend factors and depth
-/// write. A missing shader or texture draws with the fallback (the library's unlit shader, white)
+/// write; lines as camera-facing strips of their width. A missing shader or texture draws with the fallback (the library's unlit shader, white)
 /// and is logged once. Meshes are uploaded on first use and again when they change.
 /// </summary>
 public sealed class WorldPass : IRenderPass
@@ -32,7 +32,8 @@ public sealed class WorldPass : IRenderPass
     Shader _fallbackShader;
     Texture2D _whiteTexture;
     bool _materialLoaded;
-    Vector3[] _linePoints = new Vector3[16];
+    readonly LineStrips _lineStrips = new();
+    Vector3 _eye;
     (int Source, int Destination, bool DepthWrite)? _state;
 
     /// <summary>Puts the world stage right after the cameras' clear; the runtime reads its render textures through it.</summary>
@@ -98,6 +99,7 @@ public sealed class WorldPass : IRenderPass
             _materialLoaded = true;
         }
         CameraMode.Begin(view.WorldToCamera, view.Projection);
+        _eye = Matrix4x4.Invert(view.WorldToCamera, out var cameraToWorld) ? cameraToWorld.Translation : Vector3.Zero;
         if (view.InvertCulling) Rlgl.SetCullFace(CullFront);
         foreach (var renderer in view.Opaque) Draw(renderer);
         foreach (var renderer in view.Transparent) Draw(renderer);
@@ -130,6 +132,11 @@ public sealed class WorldPass : IRenderPass
     void DrawMesh(Mesh mesh, Renderer renderer, Color tint, string? texture, Matrix4x4 localToWorld)
     {
         if (mesh.Triangles.Length == 0) return;
+        DrawUploaded(Uploaded(mesh), renderer, tint, texture, localToWorld);
+    }
+
+    void DrawUploaded(Raylib_cs.Mesh gpu, Renderer renderer, Color tint, string? texture, Matrix4x4 localToWorld)
+    {
         var material = renderer.SharedMaterial;
         ApplyState(material);
         _inputs.Apply(ref _material, material, renderer, _whiteTexture, _drawingInto);
@@ -141,7 +148,7 @@ public sealed class WorldPass : IRenderPass
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = map;
         }
-        Raylib.DrawMesh(Uploaded(mesh), _material, DrawSpace.Model(localToWorld));
+        Raylib.DrawMesh(gpu, _material, DrawSpace.Model(localToWorld));
     }
 
     void ApplyState(Material? material)
@@ -168,20 +175,11 @@ public sealed class WorldPass : IRenderPass
 
     void DrawLine(LineRenderer line)
     {
-        int count = line.PositionCount;
-        if (count < 2) return;
-        if (_linePoints.Length < count) _linePoints = new Vector3[Math.Max(count, _linePoints.Length * 2)];
-        line.GetWorldPositions(_linePoints);
-        ApplyState(line.SharedMaterial);
-        for (int i = 0; i + 1 < count; i++) DrawSegment(line, i, i + 1);
-        if (line.Loop) DrawSegment(line, count - 1, 0);
-    }
-
-    void DrawSegment(LineRenderer line, int from, int to)
-    {
-        float t = (float)from / Math.Max(1, line.PositionCount - 1);
-        var color = Color.Lerp(line.StartColor, line.EndColor, t) * (line.SharedMaterial?.Color ?? Color.White);
-        Raylib.DrawLine3D(DrawSpace.FromWorld(_linePoints[from]), DrawSpace.FromWorld(_linePoints[to]), color.ToRaylib());
+        if (_lineStrips.Build(line, _eye) is not { } strip) return;
+        // A strip faces the camera whichever way the line runs: both sides are front.
+        Rlgl.DisableBackfaceCulling();
+        DrawUploaded(strip, line, Color.White, null, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
     }
 
     static int GlFactor(BlendFactor factor) => factor switch

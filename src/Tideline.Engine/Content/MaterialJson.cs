@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -5,7 +6,7 @@ namespace Tideline.Engine;
 
 /// <summary>
 /// A material in scene data: { "shader": "Unlit", "color": "#FF0000FF", "texture": "Tex/Sea",
-/// "renderQueue": 3000, "depthWrite": false, "sourceBlend": "SourceAlpha", "destinationBlend":
+/// "textureScale": [1, 1], "textureOffset": [0, 0], "renderQueue": 3000, "depthWrite": false, "sourceBlend": "SourceAlpha", "destinationBlend":
 /// "OneMinusSourceAlpha", "floats": { "_WSRange": 1 }, "keywords": ["_LIGHTMAP_ON"] }; all but the shader optional.
 /// </summary>
 internal sealed class MaterialJson : JsonConverter<Material>
@@ -16,6 +17,8 @@ internal sealed class MaterialJson : JsonConverter<Material>
         [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("color")] public Color? Color { get; set; }
         [JsonPropertyName("texture")] public string? Texture { get; set; }
+        [JsonPropertyName("textureScale")] public float[]? TextureScale { get; set; }
+        [JsonPropertyName("textureOffset")] public float[]? TextureOffset { get; set; }
         [JsonPropertyName("renderQueue")] public int? RenderQueue { get; set; }
         [JsonPropertyName("depthWrite")] public bool? DepthWrite { get; set; }
         [JsonPropertyName("sourceBlend")] public BlendFactor? SourceBlend { get; set; }
@@ -32,6 +35,8 @@ internal sealed class MaterialJson : JsonConverter<Material>
         if (data.Name is { } name) material.Name = name;
         if (data.Color is { } color) material.Color = color;
         if (data.Texture is { } texture) material.MainTexture = texture;
+        if (data.TextureScale is { } scale) material.MainTextureScale = Pair(scale, "textureScale");
+        if (data.TextureOffset is { } offset) material.MainTextureOffset = Pair(offset, "textureOffset");
         if (data.RenderQueue is { } queue) material.RenderQueue = queue;
         if (data.DepthWrite is { } depthWrite) material.DepthWrite = depthWrite;
         if (data.SourceBlend is { } source) material.SourceBlend = source;
@@ -40,6 +45,9 @@ internal sealed class MaterialJson : JsonConverter<Material>
         foreach (var keyword in data.Keywords ?? Array.Empty<string>()) material.EnableKeyword(keyword);
         return material;
     }
+
+    static Vector2 Pair(float[] values, string key) =>
+        values.Length == 2 ? new Vector2(values[0], values[1]) : throw new JsonException($"A material's \"{key}\" needs two numbers");
 
     public override void Write(Utf8JsonWriter writer, Material value, JsonSerializerOptions options) =>
         throw new NotSupportedException("Materials are read from scene data, not written");

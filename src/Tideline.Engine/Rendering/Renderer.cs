@@ -171,6 +171,9 @@ public sealed class LineRenderer : Renderer
         MarkBoundsDirty();
     }
 
+    /// <summary>The points as scene data gives them; a copy when read.</summary>
+    public Vector3[] Positions { get => _positions[.._count]; set => SetPositions(value); }
+
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         PositionCount = positions.Length;

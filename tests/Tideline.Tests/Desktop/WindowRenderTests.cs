@@ -36,7 +36,7 @@ public sealed class WindowRun : IDisposable
     public void Dispose() => Fixture.Dispose();
 
     /// <summary>Two pixels, red then blue: stretched, each fills half of the box.</summary>
-    static void WriteHalvesTexture(string path)
+    internal static void WriteHalvesTexture(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var image = Raylib.GenImageColor(2, 1, new Color(255, 0, 0, 255));

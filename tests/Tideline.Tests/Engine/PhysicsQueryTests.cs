@@ -227,7 +227,8 @@ public sealed class WorldSceneDataTests : IDisposable
                   { "type": "MeshFilter", "fields": { "Primitive": "Sphere" } },
                   { "type": "MeshRenderer", "fields": { "SharedMaterial": {
                       "shader": "Lit", "color": "#336699FF", "renderQueue": 3000, "depthWrite": false,
-                      "sourceBlend": "SourceAlpha", "floats": { "_Glossiness": 0.25 }, "keywords": ["_LIGHTMAP_ON"] } } },
+                      "sourceBlend": "SourceAlpha", "floats": { "_Glossiness": 0.25 }, "keywords": ["_LIGHTMAP_ON"],
+                      "textureScale": [2, 3], "textureOffset": [0.5, -1] } } },
                   { "type": "MeshCollider" } ] }
             ] }
             """);
@@ -238,6 +239,7 @@ public sealed class WorldSceneDataTests : IDisposable
         var material = island.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal(("Lit", Color.FromHex("#336699FF"), 3000, false, BlendFactor.SourceAlpha, 0.25f, true),
             (material.Shader, (Color?)material.Color, material.RenderQueue, material.DepthWrite, material.SourceBlend, material.GetFloat("_Glossiness"), material.IsKeywordEnabled("_LIGHTMAP_ON")));
+        Assert.Equal((new Vector2(2, 3), new Vector2(0.5f, -1)), (material.MainTextureScale, material.MainTextureOffset));
         Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100, 1 << 24));
         Assert.Same(island.GetComponent<MeshCollider>(), hit.Collider);
         Assert.Equal(18, hit.Distance, 1);
