@@ -16,7 +16,7 @@ public sealed class CityDemoTests : IDisposable
         _world.PackRepoContent();
         _world.UseScenes("Scenes/Main.scene.json", "Scenes/Harbour.scene.json", "Scenes/WorldMap.scene.json", "Scenes/City.scene.json");
         SavedPreferences.SetInt("callShowPrivace()", 1);
-        _world.Runtime.Input.Source = InputTimeline.Load(Path.Combine(ClientProcess.RepoRoot, "tools", "city-input.txt"));
+        _world.Runtime.Input.Source = InputTimeline.Load(Path.Combine(ClientProcess.RepoRoot, "tools", "input", "city.txt"));
     }
 
     public void Dispose()

@@ -25,7 +25,7 @@ public sealed class CityWindowRuns : IDisposable
     {
         var png = Path.Combine(World.Root, $"city{frames}.png");
         var result = ClientProcess.RunWindowed(new[] { "--frames", frames.ToString(), "--screenshot", png, "--content", World.ContentPath,
-            "--persistent", Path.Combine(World.Root, $"persistent{frames}"), "--input", Path.Combine(ClientProcess.RepoRoot, "tools", "city-input.txt") });
+            "--persistent", Path.Combine(World.Root, $"persistent{frames}"), "--input", Path.Combine(ClientProcess.RepoRoot, "tools", "input", "city.txt") });
         return (result, result.ExitCode == 0 && File.Exists(png) ? PngPixels.Read(png) : null);
     }
 

@@ -35,7 +35,7 @@ public sealed class WorldMapWindowRun : IDisposable
     {
         World = new TestWorld();
         World.PackRepoContent();
-        (Result, Frame) = Run(Path.Combine(ClientProcess.RepoRoot, "tools", "worldmap-input.txt"), World.PersistentPath);
+        (Result, Frame) = Run(Path.Combine(ClientProcess.RepoRoot, "tools", "input", "worldmap.txt"), World.PersistentPath);
         var wheel = Path.Combine(World.Root, "wheel-input.txt");
         File.WriteAllText(wheel, WheelTimeline);
         // A first start of its own, so that the timeline's tap on the privacy dialog finds the dialog again.

@@ -17,7 +17,7 @@ public sealed class WorldMapDemoTests : IDisposable
         _world.PackRepoContent();
         _world.UseScenes("Scenes/Main.scene.json", "Scenes/Harbour.scene.json", "Scenes/WorldMap.scene.json");
         SavedPreferences.SetInt("callShowPrivace()", 1);
-        _world.Runtime.Input.Source = InputTimeline.Load(Path.Combine(ClientProcess.RepoRoot, "tools", "worldmap-input.txt"));
+        _world.Runtime.Input.Source = InputTimeline.Load(Path.Combine(ClientProcess.RepoRoot, "tools", "input", "worldmap.txt"));
     }
 
     public void Dispose()
