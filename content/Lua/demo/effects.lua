@@ -77,7 +77,7 @@ function Effects.Start(canvasObject)
   Label(panel, "Label", Vector2.New(0.5, 0.5), Vector2.New(0, 0), Vector2.New(90, 50), "灰 gray", 20).Color = Color.New(1, 0.9, 0.5, 1)
   Sparks(root)
 
-  local notice = Place(canvasObject, "LinkNotice", Vector2.New(1, 0.5), Vector2.New(-20, 0), Vector2.New(360, 120)):AddComponent(HyperlinkText)
+  local notice = Place(canvasObject, "LinkNotice", Vector2.New(0.5, 0), Vector2.New(0, 4), Vector2.New(760, 56)):AddComponent(HyperlinkText)
   notice.Font = "FZCYJT"
   notice.FontSize = 22
   notice.Text = "港口公告 notice: read <a href=https://tideline.example/rules>the harbour rules</a> or ask <a href=https://tideline.example/help>the\nharbour master</a>."
