@@ -21,6 +21,7 @@ fi
 dotnet build "$root/tools/GameServer" -c Release -v q -nologo
 dotnet build "$root/tools/ContentServer" -c Release -v q -nologo
 dotnet build "$root/tools/ChatServer" -c Release -v q -nologo
+dotnet build "$root/tools/TranslationServer" -c Release -v q -nologo
 # The local game server the demo connects to; the content server of update mode and of the module road
 # at the configuration's content server and module-update base URLs (127.0.0.1:6688); and the demo's web endpoints on 127.0.0.1:7701
 # (content/Resources/demoWeb.txt): the notice, and a sea chart that drips in and whose first transfer
@@ -38,7 +39,14 @@ web_server=$!
 # the demo joins with the account of content/Resources/demoChat.txt.
 dotnet "$root/tools/ChatServer/bin/Release/net10.0/ChatServer.dll" --config "$root/tools/ChatServer/chatserver.json" > /dev/null &
 chat_server=$!
-trap 'kill "$game_server" "$content_server" "$web_server" "$chat_server" 2>/dev/null || true; rm -rf "$served"' EXIT
+# The translation stand-in on a free loopback port: it writes the client's translation settings (its URL
+# and development keys) to translation.json in the user's configuration folder, where the client reads them.
+translation_settings="${XDG_CONFIG_HOME:-$HOME/.config}/tideline/translation.json"
+rm -f "$translation_settings"
+dotnet "$root/tools/TranslationServer/bin/Release/net10.0/TranslationServer.dll" serve --settings "$translation_settings" > /dev/null &
+translation_server=$!
+trap 'kill "$game_server" "$content_server" "$web_server" "$chat_server" "$translation_server" 2>/dev/null || true; rm -rf "$served"' EXIT
+for _ in $(seq 100); do [ -s "$translation_settings" ] && break; sleep 0.1; done
 for port in 6688 7701 7700; do
   for _ in $(seq 100); do (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null && break; sleep 0.1; done
 done

@@ -10,23 +10,36 @@ namespace Tideline.Tests;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    public TestWorld()
+    public TestWorld() : this(engineOnly: false) { }
+
+    TestWorld(bool engineOnly)
     {
         Root = Directory.CreateTempSubdirectory("tideline-test-").FullName;
         ContentPath = Path.Combine(Root, "content");
         PersistentPath = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(ContentPath);
         Clock = new SteppedClock();
-        Runtime = Runtime.Reset(Clock);
+        Runtime = engineOnly ? Runtime.ResetForContext(Clock) : Runtime.Reset(Clock);
         Runtime.Host.ContentPath = ContentPath;
         Runtime.Host.PersistentDataPath = PersistentPath;
-        Runtime.ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
+        if (!engineOnly) Runtime.ComponentTypes.RegisterAssembly(typeof(CoreGameMain.Main).Assembly);
         Runtime.ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
+        if (!engineOnly) ForgetSystemState();
+    }
+
+    static void ForgetSystemState()
+    {
         CoreBase.Facade.ResetProcessState();
         CoreBase.GameManager.ResetProcessState();
         CoreBase.AppConfig.appConfig = null;
         CoreBase.Util.cacheFonts.Clear();
     }
+
+    /// <summary>
+    /// A world for tests of the engine alone: its runtime is current only in the test's own flow (and the threads it
+    /// starts), and the system's state is left alone, so such tests run beside others.
+    /// </summary>
+    public static TestWorld EngineOnly() => new(engineOnly: true);
 
     public string Root { get; }
     public string ContentPath { get; }

@@ -57,6 +57,8 @@ public static class WorldAssets
                 Write(Path.Combine(file[..^Suffix.Length], path), Encoding.UTF8.GetBytes(text));
             Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneEdge.png"), ZoneSprite(border: true));
             Write(Path.Combine(contentDir, "Resources", "Tex", "ZoneInside.png"), ZoneSprite(border: false));
+            Write(Path.Combine(contentDir, "Resources", "Tex", "March.png"), MarchStripes());
+            Write(Path.Combine(contentDir, "Resources", LighthouseLightmapPath + ".png"), LighthouseLightmap());
         });
 
     static void Write(string path, byte[] bytes)
@@ -66,26 +68,38 @@ public static class WorldAssets
     }
 
     /// <summary>A 16 × 16 white square, its border a grey line on an edge tile so that a zone's outline shows.</summary>
-    static byte[] ZoneSprite(bool border)
+    static byte[] ZoneSprite(bool border) => Png(16, 16, (x, y) =>
     {
-        const int Side = 16;
-        var rows = new byte[Side * (1 + Side * 4)];
-        for (int y = 0; y < Side; y++)
-        {
-            int row = y * (1 + Side * 4); // each row starts with its filter byte (none)
-            for (int x = 0; x < Side; x++)
+        bool edge = border && (x == 0 || y == 0 || x == 15 || y == 15);
+        byte v = edge ? (byte)150 : (byte)255;
+        return (v, v, v);
+    });
+
+    /// <summary>The march line's texture: bright and dim bands across its length, which the line scrolls.</summary>
+    static byte[] MarchStripes() => Png(16, 4, (x, _) => x < 8 ? ((byte)255, (byte)236, (byte)140) : ((byte)120, (byte)90, (byte)40));
+
+    /// <summary>The lighthouse's baked light: the lamp's warm glow on the tower, in place of the sun.</summary>
+    public static readonly (byte R, byte G, byte B) LighthouseBaked = (255, 200, 140);
+
+    static byte[] LighthouseLightmap() => Png(4, 4, (_, _) => LighthouseBaked);
+
+    /// <summary>An opaque RGBA image, rows top down, without filtering.</summary>
+    static byte[] Png(int width, int height, Func<int, int, (byte R, byte G, byte B)> pixel)
+    {
+        int stride = 1 + width * 4; // each row starts with its filter byte (none)
+        var rows = new byte[height * stride];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
-                bool edge = border && (x == 0 || y == 0 || x == Side - 1 || y == Side - 1);
-                byte v = edge ? (byte)150 : (byte)255;
-                rows.AsSpan(row + 1 + x * 4, 4).Fill(v);
-                rows[row + 1 + x * 4 + 3] = 255;
+                var (r, g, b) = pixel(x, y);
+                int at = y * stride + 1 + x * 4;
+                (rows[at], rows[at + 1], rows[at + 2], rows[at + 3]) = (r, g, b, 255);
             }
-        }
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(rows);
         var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Side);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Side);
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // bits per channel
         header[9] = 6; // RGBA
         using var png = new MemoryStream();
@@ -169,7 +183,11 @@ public static class WorldAssets
     static IEnumerable<(string Path, string Text)> Models()
     {
         foreach (var (kind, parts) in s_models)
-            yield return ($"Prefabs/Terrain/{kind}.template.json", WithCollider(Template(kind, parts), parts).ToJsonString());
+        {
+            var model = WithCollider(Template(kind, parts), parts);
+            if (kind == "Lighthouse") Baked(model, "Tower", LighthouseLightmapPath);
+            yield return ($"Prefabs/Terrain/{kind}.template.json", model.ToJsonString());
+        }
         yield return ($"Prefabs/Terrain/{GroveKind}.template.json", Grove().ToJsonString());
         yield return ("Tables/gpu_assets.asset.json", new JsonObject
         {
@@ -188,6 +206,7 @@ public static class WorldAssets
         yield return ("Prefabs/Battle/Shot.template.json", Shot().ToJsonString());
         yield return ("Prefabs/Battle/Splash.template.json", Template("Splash", s_splash).ToJsonString());
         yield return ("Prefabs/Battle/Blast.template.json", Template("Blast", s_blast).ToJsonString());
+        yield return ("Prefabs/Battle/MarchLine.template.json", MarchLine().ToJsonString());
     }
 
     static IEnumerable<(string Path, string Text)> MapCellMarkers(World world)
@@ -301,6 +320,38 @@ public static class WorldAssets
         });
         return shot;
     }
+
+    /// <summary>A march route: a flat textured line whose bands scroll along it; scripts set its ends.</summary>
+    static JsonObject MarchLine() => new()
+    {
+        ["name"] = "MarchLine",
+        ["components"] = new JsonArray(
+            new JsonObject
+            {
+                ["type"] = "LineRenderer",
+                ["fields"] = new JsonObject
+                {
+                    ["StartWidth"] = 14,
+                    ["EndWidth"] = 14,
+                    ["SharedMaterial"] = new JsonObject { ["shader"] = "Unlit", ["color"] = "#FFFFFFFF", ["texture"] = "Tex/March" },
+                },
+            },
+            new JsonObject { ["type"] = "CoreBase.MarchingLine", ["fields"] = new JsonObject { ["moveSpeed"] = 1.5 } }),
+    };
+
+    const string LighthouseLightmapPath = "Lightmaps/Lighthouse";
+
+    /// <summary>Gives a model's part its lightmap, as a baked template carries it: the whole map over the part's second UV set.</summary>
+    static void Baked(JsonObject model, string part, string lightmap) =>
+        ((JsonArray)model["components"]!).Add(new JsonObject
+        {
+            ["type"] = "PrefabLightmapData",
+            ["fields"] = new JsonObject
+            {
+                ["m_Lightmaps"] = new JsonArray(lightmap),
+                ["m_RendererInfo"] = new JsonArray(new JsonObject { ["renderer"] = part, ["lightmapIndex"] = 0, ["lightmapOffsetScale"] = new JsonArray(1, 1, 0, 0) }),
+            },
+        });
 
     /// <summary>The scale that gives the part its size: the cylinder primitive is two units tall, the others one.</summary>
     static JsonArray Scale(Part p) => new(p.Size[0], p.Primitive == "Cylinder" ? p.Size[1] / 2 : p.Size[1], p.Size[2]);

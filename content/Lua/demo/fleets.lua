@@ -1,10 +1,12 @@
 -- Two fleets on the world map fire cannon salvos at each other (CanonBullet: each shot flies an arc to
 -- a scattered aim point, bursts on a ship of the other fleet or splashes into the sea); a click on a
--- ship logs its name through Util.AddMouseUpEvent.
+-- ship logs its name through Util.AddMouseUpEvent. A marching line runs from one flagship to the other.
 local Fleets = {}
 
 local SHIP, SHOT = "Res/Prefabs/Terrain/Ship.template", "Res/Prefabs/Battle/Shot.template"
 local SPLASH, BLAST = "Res/Prefabs/Battle/Splash.template", "Res/Prefabs/Battle/Blast.template"
+local MARCH = "Res/Prefabs/Battle/MarchLine.template"
+local MARCH_HEIGHT = 3 -- just above the water
 local SHIP_LAYER = 9 -- "W3D", named by the scene: the layer shots look for ships on
 local SALVO_SECONDS = 3
 local FLEETS = {
@@ -22,6 +24,17 @@ end
 
 local function clicked(ship)
   print("[世界] ship " .. ship.Name .. " clicked")
+end
+
+-- The route from the first fleet's middle ship to the second's; its bands march along it.
+local function march(from, to)
+  local line = load(MARCH):Instantiate(nil):GetComponent(LineRenderer)
+  line.SceneObject.Name = "March " .. from.name .. " to " .. to.name
+  local a, b = from.ships[2].Transform.Position, to.ships[2].Transform.Position
+  line.PositionCount = 2
+  line:SetPosition(0, Vector3.New(a.x, MARCH_HEIGHT, a.z))
+  line:SetPosition(1, Vector3.New(b.x, MARCH_HEIGHT, b.z))
+  print("[世界] marching line from " .. from.name .. " to " .. to.name)
 end
 
 function Fleets.Start()
@@ -43,6 +56,7 @@ function Fleets.Start()
     end
     fleets[#fleets + 1] = { name = fleet.name, ships = ships }
   end
+  march(fleets[1], fleets[2])
   nextSalvo = GameTime.Time + 1
   print("[世界] fleets " .. FLEETS[1].name .. " and " .. FLEETS[2].name .. " at sea")
 end

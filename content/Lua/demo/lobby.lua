@@ -1,6 +1,7 @@
 -- The first screen's sound: its music through SoundManager.PlayBacksound and a click through
 -- SoundManager.Play when the sound button is pressed. The music honours "Keelwork_BackSound",
 -- the click "Keelwork_SoundEffect" (Play itself checks it).
+local Press = require "demo.press"
 local Lobby = {}
 
 local MUSIC = "Res/Audio/Music/Lobby"
@@ -8,14 +9,6 @@ local CLICK = "click.wav"
 
 local sound, button, canvas, label
 local clicks = 0
-
-local function pressed()
-  if not PointerInput.PressedThisFrame or Util.IsNull(button) then return false end
-  local scale = canvas.PixelScale
-  local point = PointerInput.Position
-  local x, y = point.x / scale, point.y / scale
-  return button.CanvasRect:Contains(Vector2.New(x, y))
-end
 
 function Lobby.Start(buttonObject, canvasObject)
   sound = LuaHelper.GetSoundManager()
@@ -33,7 +26,7 @@ function Lobby.Start(buttonObject, canvasObject)
 end
 
 function Lobby.Update()
-  if not pressed() then return end
+  if not Press.On(button, canvas) then return end
   clicks = clicks + 1
   sound:Play(CLICK)
   label.Text = "♪ 点击 click × " .. clicks

@@ -4,6 +4,7 @@
 -- a zone preview that follows the pointer until it is released (Z, then press and drag), switch the music, and drive the camera
 -- through EpicCameraController: drag to move, the wheel for height, J to jump to the next island.
 -- A tap logs the name of the collider under it; two fleets (demo/fleets.lua) exchange salvos.
+local Press = require "demo.press"
 local Fleets = require "demo.fleets"
 
 local WorldMap = {}
@@ -29,13 +30,6 @@ local camera, controller, map, physics
 local area = -1
 local pressAt, previewing, placing
 local jumps = 0
-
-local function onButton()
-  if not PointerInput.PressedThisFrame or Util.IsNull(button) then return false end
-  local scale = canvas.PixelScale
-  local point = PointerInput.Position
-  return button.CanvasRect:Contains(Vector2.New(point.x / scale, point.y / scale))
-end
 
 local function zoneCell(world)
   return Vector3.New(world.x / CELL, 0, world.z / CELL)
@@ -178,7 +172,7 @@ end
 
 function WorldMap.Update()
   if state == "lobby" then
-    if onButton() or KeyInput.GetKeyDown(Key.M) then
+    if Press.On(button, canvas) or KeyInput.GetKeyDown(Key.M) then
       state = "loading"
       scenes:Load(WORLD, LoadSceneMode.Additive)
       print("[世界] loading the world map")

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
 
-/// <summary>The window's mouse, wheel and keyboard as the engine's input source, read at the start of each frame.</summary>
+/// <summary>The window's mouse, wheel, keyboard and typed text as the engine's input source, read at the start of each frame.</summary>
 public sealed class WindowInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
@@ -17,6 +17,10 @@ public sealed class WindowInput : IInputSource
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddWheel(wheel);
         foreach (var (key, raylib) in s_keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        // The window queues typed code points; each is one or two UTF-16 units.
+        Span<char> units = stackalloc char[2];
+        for (int codePoint = Raylib.GetCharPressed(); codePoint > 0; codePoint = Raylib.GetCharPressed())
+            if (System.Text.Rune.TryCreate(codePoint, out var rune)) input.AddTyped(units[..rune.EncodeToUtf16(units)]);
     }
 
     static (Key, KeyboardKey)[] BuildKeyTable()

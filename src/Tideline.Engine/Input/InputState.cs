@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tideline.Engine;
 
 /// <summary>
-/// The pointer, its buttons, the wheel, the keys and the touches, as of the current frame. A source
+/// The pointer, its buttons, the wheel, the keys, typed text and the touches, as of the current frame. A source
 /// (the window or a scripted timeline) or a test writes the raw state at any time; at the start of
 /// every frame it is latched, so a change written during a frame shows in the next one. A press and
 /// a release between two frames both show (down and up in the same frame).
@@ -11,6 +11,7 @@ namespace Tideline.Engine;
 public sealed class InputState
 {
     public const int MaxTouches = 10;
+    public const int MaxTypedPerFrame = 1024;
 
     readonly Edges _buttons = new(PointerButton.Count);
     readonly Edges _keys = new(Enum.GetValues<Key>().Length);
@@ -18,6 +19,7 @@ public sealed class InputState
     readonly Touch[] _touches = new Touch[MaxTouches];
     Vector2 _pointer;
     Vector2 _wheelSinceLatch;
+    readonly System.Text.StringBuilder _typedSinceLatch = new();
 
     /// <summary>Where input comes from; while one is set, the window's direct pointer feed is ignored.</summary>
     public IInputSource? Source { get; set; }
@@ -26,6 +28,8 @@ public sealed class InputState
     /// <summary>Wheel steps of this frame; positive y is away from the user.</summary>
     public Vector2 Wheel { get; private set; }
     public int TouchCount { get; private set; }
+    /// <summary>Text typed since the last frame, in order; empty when nothing was typed.</summary>
+    public string Typed { get; private set; } = "";
 
     public bool GetButton(int button) => _buttons.Held(button);
     public bool GetButtonDown(int button) => _buttons.WentDown(button);
@@ -42,6 +46,13 @@ public sealed class InputState
     public void SetButton(int button, bool down) => _buttons.Set(CheckButton(button), down);
     public void AddWheel(Vector2 steps) => _wheelSinceLatch += steps;
     public void SetKey(Key key, bool down) => _keys.Set((int)key, down);
+
+    /// <summary>Typed characters; held to <see cref="MaxTypedPerFrame"/> per frame, the rest dropped.</summary>
+    public void AddTyped(ReadOnlySpan<char> text)
+    {
+        int room = MaxTypedPerFrame - _typedSinceLatch.Length;
+        if (room > 0) _typedSinceLatch.Append(text.Length > room ? text[..room] : text);
+    }
 
     /// <summary>A finger touching at a position, or lifting (down false).</summary>
     public void SetTouch(int fingerId, Vector2 position, bool down)
@@ -73,6 +84,9 @@ public sealed class InputState
         PointerPosition = _pointer;
         Wheel = _wheelSinceLatch;
         _wheelSinceLatch = Vector2.Zero;
+        // Only a frame with typing makes a string.
+        Typed = _typedSinceLatch.Length == 0 ? "" : _typedSinceLatch.ToString();
+        _typedSinceLatch.Clear();
         _buttons.Latch();
         _keys.Latch();
         LatchTouches();

@@ -7,7 +7,7 @@ namespace Tideline.Engine;
 public sealed class InputTimelineException(string message) : FormatException(message);
 
 /// <summary>
-/// Scripted input: pointer, button, wheel, key and touch events by frame, read from a small text
+/// Scripted input: pointer, button, wheel, key, typed-text and touch events by frame, read from a small text
 /// file (the format is in the README under the client's options). Each event is written into the
 /// input at the start of its frame, before that frame is latched.
 /// </summary>
@@ -19,9 +19,9 @@ public sealed class InputTimeline : IInputSource
     const float MaxCoordinate = 100_000f;
     const float MaxWheel = 1_000f;
 
-    enum Kind { Pointer, Press, Release, Wheel, KeyDown, KeyUp, TouchDown, TouchMove, TouchUp }
+    enum Kind { Pointer, Press, Release, Wheel, KeyDown, KeyUp, TouchDown, TouchMove, TouchUp, Type }
 
-    readonly record struct Event(int Frame, Kind Kind, int Index, Vector2 Value);
+    readonly record struct Event(int Frame, Kind Kind, int Index, Vector2 Value, string? Text = null);
 
     readonly Event[] _events;
     int _next;
@@ -51,7 +51,7 @@ public sealed class InputTimeline : IInputSource
             if (line.Length == 0) continue;
             if (events.Count == MaxEvents) throw new InputTimelineException($"{source}:{lineNumber}: more than {MaxEvents} events");
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            try { events.Add(ParseEvent(words)); }
+            try { events.Add(words.Length > 1 && words[1] == "type" ? Typed(words[0], line) : ParseEvent(words)); }
             catch (InputTimelineException ex) { throw new InputTimelineException($"{source}:{lineNumber}: {ex.Message}"); }
         }
         // Stable: events of one frame keep the file's order.
@@ -59,11 +59,27 @@ public sealed class InputTimeline : IInputSource
         return new InputTimeline(ordered);
     }
 
+    /// <summary>"FRAME type TEXT": the text is the rest of the line after one space, inner spaces kept.</summary>
+    static Event Typed(string frameWord, string line)
+    {
+        int start = line.IndexOf("type", frameWord.Length, StringComparison.Ordinal) + "type".Length;
+        if (start >= line.Length || !char.IsWhiteSpace(line[start])) throw new InputTimelineException("expected \"type TEXT\"");
+        var text = line[(start + 1)..];
+        if (text.Length > InputState.MaxTypedPerFrame) throw new InputTimelineException($"at most {InputState.MaxTypedPerFrame} characters may be typed in a frame");
+        return new(Frame(frameWord), Kind.Type, 0, default, text);
+    }
+
+    static int Frame(string word)
+    {
+        if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 || frame > MaxFrame)
+            throw new InputTimelineException($"the frame must be a whole number from 1 to {MaxFrame}, not \"{word}\"");
+        return frame;
+    }
+
     static Event ParseEvent(string[] words)
     {
         if (words.Length < 2) throw new InputTimelineException("a line is \"FRAME EVENT ...\"");
-        if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 || frame > MaxFrame)
-            throw new InputTimelineException($"the frame must be a whole number from 1 to {MaxFrame}, not \"{words[0]}\"");
+        int frame = Frame(words[0]);
         var args = words.AsSpan(2);
         switch (words[1])
         {
@@ -74,7 +90,7 @@ public sealed class InputTimeline : IInputSource
             case "keydown": Expect(args, 1, "keydown KEY"); return new(frame, Kind.KeyDown, (int)KeyNamed(args[0]), default);
             case "keyup": Expect(args, 1, "keyup KEY"); return new(frame, Kind.KeyUp, (int)KeyNamed(args[0]), default);
             case "touch": return Touch(frame, args);
-            default: throw new InputTimelineException($"unknown event \"{words[1]}\" (pointer, press, release, wheel, keydown, keyup, touch)");
+            default: throw new InputTimelineException($"unknown event \"{words[1]}\" (pointer, press, release, wheel, keydown, keyup, type, touch)");
         }
     }
 
@@ -143,6 +159,7 @@ public sealed class InputTimeline : IInputSource
                 case Kind.TouchDown:
                 case Kind.TouchMove: input.SetTouch(e.Index, e.Value, true); break;
                 case Kind.TouchUp: input.SetTouch(e.Index, default, false); break;
+                case Kind.Type: input.AddTyped(e.Text); break;
             }
         }
     }

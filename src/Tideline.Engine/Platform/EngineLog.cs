@@ -94,7 +94,10 @@ public static class EngineLog
         return sb.ToString();
     }
 
-    /// <summary>Collects entries until disposed; for tests.</summary>
+    /// <summary>
+    /// Collects, until disposed, the entries written where the runtime current here is current (on this flow and the
+    /// threads it started); for tests, so that tests running beside each other see their own entries.
+    /// </summary>
     public static LogCapture Capture() => new();
 
     internal static void AddSink(Action<LogEntry> sink) { lock (s_lock) s_sinks.Add(sink); }
@@ -107,10 +110,15 @@ public sealed class LogCapture : IDisposable
 {
     readonly List<LogEntry> _entries = new();
     readonly Action<LogEntry> _sink;
+    readonly object? _context = Runtime.CurrentContext;
 
     internal LogCapture()
     {
-        _sink = e => { lock (_entries) _entries.Add(e); };
+        _sink = e =>
+        {
+            if (Runtime.CurrentContext != _context) return;
+            lock (_entries) _entries.Add(e);
+        };
         EngineLog.AddSink(_sink);
     }
 

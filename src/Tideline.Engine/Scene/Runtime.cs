@@ -1,15 +1,19 @@
+using System.Runtime.CompilerServices;
+
 namespace Tideline.Engine;
 
 /// <summary>
 /// The running engine: every scene object, the hooks to call each frame, the routines, the
 /// destroy queue, scene loading and the engine's services (host, screen, built-in resources,
-/// content packages, component types). One runtime is current at a time and the static entry
-/// points forward to it; a reset starts every service afresh, so tests reset this one thing.
+/// content packages, component types). The static entry points forward to the current runtime:
+/// the process's one, unless the calling flow was given its own (<see cref="ResetForContext"/>);
+/// a reset starts every service afresh, so tests reset this one thing.
 /// </summary>
 public sealed class Runtime
 {
-    static Runtime? s_current;
-    static int s_mainThreadId;
+    static Runtime? s_process;
+    // Boxed so that a reset within the flow, or on a thread the flow started, replaces the runtime for the whole flow.
+    static readonly AsyncLocal<StrongBox<Runtime>?> s_context = new();
 
     readonly List<Transform> _roots = new();
     readonly List<Component> _components = new();
@@ -21,6 +25,7 @@ public sealed class Runtime
     Runtime(IClock clock)
     {
         Clock = clock;
+        MainThreadId = Environment.CurrentManagedThreadId;
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(this);
         Scenes = new LoadedScenes(this);
@@ -30,25 +35,42 @@ public sealed class Runtime
         _callGui = c => c.CallGui(Gui);
     }
 
-    public static Runtime Current => s_current ??= CreateFresh(new SystemClock());
+    public static Runtime Current => s_context.Value?.Value ?? (s_process ??= new Runtime(new SystemClock()));
 
-    /// <summary>Whether the caller runs on the thread that owns the runtime.</summary>
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+    /// <summary>Whether the caller runs on the thread that owns the current runtime.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == (s_context.Value?.Value ?? s_process)?.MainThreadId;
 
-    public static int MainThreadId => s_mainThreadId;
+    /// <summary>The thread that made this runtime, the one that runs its frames.</summary>
+    public int MainThreadId { get; }
 
-    /// <summary>Replaces the current runtime with an empty one on the calling thread.</summary>
+    /// <summary>
+    /// Where the current runtime comes from: null for the process's, else the calling flow's own; log captures
+    /// keep to the entries written under theirs.
+    /// </summary>
+    internal static object? CurrentContext => s_context.Value;
+
+    /// <summary>Replaces the current runtime (the flow's own where it has one, else the process's) with an empty one owned by the calling thread.</summary>
     public static Runtime Reset(IClock? clock = null)
     {
-        s_current?.Abandon();
-        s_current = CreateFresh(clock ?? new SystemClock());
-        return s_current;
+        if (s_context.Value is { } own)
+        {
+            own.Value?.Abandon();
+            return own.Value = new Runtime(clock ?? new SystemClock());
+        }
+        s_process?.Abandon();
+        return s_process = new Runtime(clock ?? new SystemClock());
     }
 
-    static Runtime CreateFresh(IClock clock)
+    /// <summary>
+    /// Gives the calling flow, and the threads and tasks it starts from now on, an empty runtime of its own owned by
+    /// the calling thread; the process's runtime stays as it is. Lets tests of the engine alone run beside each other.
+    /// </summary>
+    public static Runtime ResetForContext(IClock? clock = null)
     {
-        s_mainThreadId = Environment.CurrentManagedThreadId;
-        return new Runtime(clock);
+        s_context.Value?.Value?.Abandon();
+        var fresh = new Runtime(clock ?? new SystemClock());
+        s_context.Value = new StrongBox<Runtime>(fresh);
+        return fresh;
     }
 
     public IClock Clock { get; }

@@ -58,7 +58,10 @@ public sealed class CircleGridLayout : LayoutGroup
         {
             if (AngleOf(i, n) is not { } degrees) return;
             float theta = degrees * MathF.PI / 180f;
-            activeChildrenList[i].LocalPosition = centre + radius * new Vector3(side * MathF.Cos(theta), MathF.Sin(theta), 0);
+            var offset = radius * new Vector3(side * MathF.Cos(theta), MathF.Sin(theta), 0);
+            // A canvas item is drawn from its anchored position, which is already relative to the centre it hangs from.
+            if (activeChildrenList[i] is RectTransform item) item.AnchoredPosition = new Vector2(offset.X, offset.Y);
+            else activeChildrenList[i].LocalPosition = centre + offset;
         }
     }
 

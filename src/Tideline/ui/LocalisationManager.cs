@@ -89,6 +89,9 @@ public partial class LocalisationManager : Manager
 
     static string TrimLine(string line) => line.EndsWith('\r') ? line[..^1] : line;
 
+    /// <summary>A row's text in one language column, or null; for search functions, which cannot read the dictionary.</summary>
+    public string? GetText(string id, string language) => m_StrDic.TryGetValue(id, out var row) && row.TryGetValue(language, out var text) ? text : null;
+
     public void SetSearchFunc(LuaFunction? luafunc) => searchFunc = luafunc;
 
     /// <summary>The scripts' text for an id; fails when no search function has been set.</summary>

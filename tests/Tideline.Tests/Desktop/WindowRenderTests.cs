@@ -232,13 +232,14 @@ public sealed class PngPixels
     public Color this[int x, int y] => _pixels[y * Width + x];
 
     /// <summary>Where the engine's own camera, posed as given, puts a world point in this screenshot.</summary>
-    public (int X, int Y) PixelOf(Vector3 world, Vector3 cameraPosition, Vector3 cameraAngles)
+    public (int X, int Y) PixelOf(Vector3 world, Vector3 cameraPosition, Vector3 cameraAngles, float fieldOfView = 60f)
     {
         ScreenInfo.Width = Width;
         ScreenInfo.Height = Height;
         var camera = new SceneObject("Camera").AddComponent<SceneCamera>();
         camera.Transform.Position = cameraPosition;
         camera.Transform.LocalEulerAngles = cameraAngles;
+        camera.FieldOfView = fieldOfView;
         var screen = camera.WorldToScreenPoint(world);
         // The screenshot's rows run top down.
         return ((int)screen.X, Height - 1 - (int)screen.Y);

@@ -6,10 +6,9 @@ using Tideline.Engine;
 namespace Tideline.Tests.Engine;
 
 /// <summary>Sound files, sources and one-shots on the silent backend, on a stepped clock.</summary>
-[Collection("Engine")]
 public sealed class AudioTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 

@@ -4,11 +4,10 @@ using Tideline.Engine;
 namespace Tideline.Tests.Engine;
 
 /// <summary>Rigid bodies, trigger contacts, per-object pointer events, named delayed calls and the seeded random source, on a stepped clock.</summary>
-[Collection("Engine")]
 public sealed class BodiesAndEventsTests : IDisposable
 {
     const float Step = 0.02f;
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public BodiesAndEventsTests() => GameTime.FixedDeltaTime = Step;
 

@@ -25,10 +25,9 @@ public class Probe : Component
     protected override void OnAppPause(bool paused) => Journal.Add(Tag + ":pause " + paused);
 }
 
-[Collection("Engine")]
 public sealed class ComponentLifecycleTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public ComponentLifecycleTests() => Probe.Journal = new List<string>();
 

@@ -10,10 +10,9 @@ public sealed class DirtyOnSight : Component
     protected override void OnBecameVisible() => List!.MarkDirty();
 }
 
-[Collection("Engine")]
 public sealed class DrawListTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
     readonly SceneCamera _camera = new SceneObject("Camera").AddComponent<SceneCamera>();
     readonly Matrix4x4[] _matrices = new Matrix4x4[DrawList.MaxInstances];
     readonly List<string> _recorded = new();

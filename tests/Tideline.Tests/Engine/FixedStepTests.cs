@@ -3,10 +3,9 @@ using Tideline.Engine;
 namespace Tideline.Tests.Engine;
 
 /// <summary>The fixed steps of one frame are bounded whatever scripts set, and the time settings refuse values that would unbound them.</summary>
-[Collection("Engine")]
 public sealed class FixedStepTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
     readonly StepCounter _counter = new SceneObject("counter").AddComponent<StepCounter>();
 
     public sealed class StepCounter : Component

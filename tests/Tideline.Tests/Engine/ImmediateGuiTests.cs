@@ -15,10 +15,9 @@ public sealed class GuiProbe : Component
 /// rectangles are window pixels, origin top left; the timeline's pointer is the screen's (origin
 /// bottom left, the screen 720 high), so y = 720 − GUI y.
 /// </summary>
-[Collection("Engine")]
 public sealed class ImmediateGuiTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
     readonly GuiProbe _probe;
 
     public ImmediateGuiTests()

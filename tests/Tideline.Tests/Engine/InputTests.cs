@@ -7,10 +7,9 @@ namespace Tideline.Tests.Engine;
 /// Input as the frame sees it, fed by a timeline the way a run with --input feeds it. Each frame is
 /// written as one readable line, so a failing case reads like a log of the run.
 /// </summary>
-[Collection("Engine")]
 public sealed class InputTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 
@@ -36,6 +35,7 @@ public sealed class InputTests : IDisposable
         if (input.GetButtonUp(0)) parts.Add("up");
         if (input.GetButton(PointerButton.Secondary)) parts.Add("right held");
         if (input.Wheel != Vector2.Zero) parts.Add($"wheel {input.Wheel.Y}");
+        if (input.Typed.Length > 0) parts.Add($"typed [{input.Typed}]");
         foreach (var key in new[] { Key.Space, Key.J })
         {
             if (input.GetKeyDown(key)) parts.Add($"{key} down");
@@ -72,6 +72,28 @@ public sealed class InputTests : IDisposable
             "5: pointer 560,350 right held wheel -2",
             "6: pointer 560,350 right held",
         }, lines);
+    }
+
+    [Fact]
+    public void Typed_text_shows_in_its_frame_only_joined_in_file_order_with_inner_spaces_kept()
+    {
+        var lines = Run("""
+            2 type Hello, sea  # a comment
+            2 type 潮汐
+            4 type  two spaces
+            """, 5);
+        _world.Runtime.Input.Source = null;
+        _world.Runtime.Input.AddTyped(new string('x', InputState.MaxTypedPerFrame + 10));
+        _world.Step();
+        Assert.Equal(new[]
+        {
+            "1: pointer 0,0",
+            "2: pointer 0,0 typed [Hello, sea潮汐]",
+            "3: pointer 0,0",
+            "4: pointer 0,0 typed [ two spaces]",
+            "5: pointer 0,0",
+        }, lines);
+        Assert.Equal(InputState.MaxTypedPerFrame, _world.Runtime.Input.Typed.Length);
     }
 
     [Fact]
@@ -152,6 +174,8 @@ public sealed class InputTests : IDisposable
     [InlineData("1 touch 0 hover 1 1", "a touch goes down, move or up, not \"hover\"")]
     [InlineData("1 touch 0 up 1 1", "expected \"touch FINGER up\"")]
     [InlineData("99999999999 press", "not \"99999999999\"")]
+    [InlineData("1 type", "expected \"type TEXT\"")]
+    [InlineData("x type abc", "the frame must be a whole number from 1 to 10000000, not \"x\"")]
     public void A_timeline_line_that_cannot_be_used_is_named_with_its_reason(string text, string message)
     {
         var ex = Assert.Throws<InputTimelineException>(() => InputTimeline.Parse(text));

@@ -3,10 +3,9 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class PhysicsQueryTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 
@@ -212,10 +211,9 @@ public sealed class PhysicsQueryTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class WorldSceneDataTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 

@@ -18,10 +18,9 @@ public sealed class SwitchOffOnSight : Component
     protected override void OnBecameVisible() => Other!.GetComponent<Renderer>()!.Enabled = false;
 }
 
-[Collection("Engine")]
 public sealed class RenderPipelineTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public RenderPipelineTests() => VisibilityLog.Lines = new();
 

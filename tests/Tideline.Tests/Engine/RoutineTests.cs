@@ -10,10 +10,9 @@ sealed class Op : IAwaitableOperation
     public bool IsDone { get; set; }
 }
 
-[Collection("Engine")]
 public sealed class RoutineTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
     readonly List<string> _log = new();
 
     public void Dispose() => _world.Dispose();

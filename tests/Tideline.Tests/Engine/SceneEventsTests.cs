@@ -3,10 +3,9 @@ using Tideline.Engine;
 namespace Tideline.Tests.Engine;
 
 /// <summary>Scene loads and unloads, single and additive, and the events they raise, recorded as log-like lines.</summary>
-[Collection("Engine")]
 public sealed class SceneEventsTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
     readonly List<string> _events = new();
     readonly LoadedScenes _scenes;
 

@@ -17,10 +17,9 @@ public sealed class Fields : Component
     protected override void OnCreated() => CreatedSeen.Add($"{SceneObject.Name} sees Other={SceneObject.Find("Other") is not null}");
 }
 
-[Collection("Engine")]
 public sealed class SceneTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 

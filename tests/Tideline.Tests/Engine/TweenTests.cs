@@ -4,10 +4,9 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class TweenTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 

@@ -3,10 +3,9 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class UnixTimeTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 

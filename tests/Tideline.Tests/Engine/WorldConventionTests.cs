@@ -8,10 +8,9 @@ namespace Tideline.Tests.Engine;
 /// The world's conventions (y up, +z forward, left-handed, Euler z then x then y, screens from the
 /// bottom left) and their one conversion to the drawing library's, checked against its own math.
 /// </summary>
-[Collection("Engine")]
 public sealed class WorldConventionTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
 
     public void Dispose() => _world.Dispose();
 

@@ -28,14 +28,19 @@ public sealed class ContentFixture : IDisposable
     /// <summary>The key pair the fixtures sign their catalogs with.</summary>
     public static readonly (string PrivateKeyPem, string PublicKeyPem) SigningKeys = CatalogSignature.CreateKeyPair();
 
-    public ContentFixture()
+    public ContentFixture() : this(new TestWorld()) { }
+
+    ContentFixture(TestWorld world)
     {
-        World = new TestWorld();
+        World = world;
         WriteSources(World.ContentPath);
         Build = Path.Combine(World.ContentPath, LocalFolderProvider.BuildFolderName);
         Pack();
         ContentPackages.UseProvider(new LocalFolderProvider(Build));
     }
+
+    /// <summary>The fixture in a world of the engine alone (<see cref="TestWorld.EngineOnly"/>), for tests of the content packages alone.</summary>
+    public static ContentFixture EngineOnly() => new(TestWorld.EngineOnly());
 
     public TestWorld World { get; }
     public string Build { get; }

@@ -24,10 +24,9 @@ public sealed class HandleWatcher : Component
     }
 }
 
-[Collection("Engine")]
 public sealed class ContentPackagesTests : IDisposable
 {
-    readonly ContentFixture _content = new();
+    readonly ContentFixture _content = ContentFixture.EngineOnly();
 
     public void Dispose() => _content.Dispose();
 

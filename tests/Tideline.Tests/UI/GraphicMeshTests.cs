@@ -7,10 +7,9 @@ namespace Tideline.Tests.UI;
 /// Meshes of graphics laid out with the headless glyphs: Latin characters 10 wide and CJK ones 20
 /// wide at size 20, every glyph box 14 tall, 4 under the top of its 20-tall line.
 /// </summary>
-[Collection("Engine")]
 public sealed class GraphicMeshTests : IDisposable
 {
-    readonly UIFixture _ui = new();
+    readonly UIFixture _ui = UIFixture.EngineOnly();
 
     public void Dispose() => _ui.Dispose();
 

@@ -3,10 +3,9 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.UI;
 
-[Collection("Engine")]
 public sealed class RectGeometryTests : IDisposable
 {
-    readonly UIFixture _ui = new();
+    readonly UIFixture _ui = UIFixture.EngineOnly();
 
     public void Dispose() => _ui.Dispose();
 

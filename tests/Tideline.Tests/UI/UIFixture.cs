@@ -10,15 +10,21 @@ namespace Tideline.Tests.UI;
 /// </summary>
 public sealed class UIFixture : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world;
     readonly List<string> _log = new();
 
-    public UIFixture()
+    public UIFixture() : this(new TestWorld()) { }
+
+    UIFixture(TestWorld world)
     {
+        _world = world;
         ScreenInfo.Width = 1280;
         ScreenInfo.Height = 720;
         CanvasObject = NewCanvas("Canvas", 0);
     }
+
+    /// <summary>The fixture in a world of the engine alone (<see cref="TestWorld.EngineOnly"/>), for tests of the engine's UI alone.</summary>
+    public static UIFixture EngineOnly() => new(TestWorld.EngineOnly());
 
     public Runtime Runtime => _world.Runtime;
     public EventSystem Events => _world.Runtime.Events;

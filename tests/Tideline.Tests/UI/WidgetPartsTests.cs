@@ -165,6 +165,23 @@ public sealed class WidgetPartsTests : IDisposable
     }
 
     [Fact]
+    public void Canvas_items_on_the_circle_are_placed_by_their_anchored_position_around_the_centre()
+    {
+        var centre = _ui.Box("Centre", 300, 200, 0, 0, image: false);
+        var items = Enumerable.Range(0, 3).Select(i => _ui.Box("Item" + i, 0, 0, 20, 20, centre)).ToList();
+        var layout = _ui.Box("Menu", 0, 0, 10, 10, image: false).AddComponent<CircleGridLayout>();
+        layout.totalConer = 180;
+        layout.roundCenter = centre.Transform;
+        layout.Radius = 100;
+        _ui.Step();
+        // Clockwise from the left: left, above, right of the centre (+ 0 makes -0 read 0); the canvas draws them there.
+        Assert.Equal(["-100,0", "0,100", "100,0"], items.Select(i => $"{MathF.Round(i.RectTransform!.AnchoredPosition.X, 2) + 0f},{MathF.Round(i.RectTransform!.AnchoredPosition.Y, 2) + 0f}"));
+        var drawn = items[2].RectTransform!.CanvasRect;
+        Assert.Equal(400f, drawn.X, 0.01f);
+        Assert.Equal(200f, drawn.Y, 0.01f);
+    }
+
+    [Fact]
     public void Object_references_copy_their_entries_and_log_a_bad_index()
     {
         var holder = _ui.Box("Holder", 0, 0, 10, 10).AddComponent<UObejctRefrence>();

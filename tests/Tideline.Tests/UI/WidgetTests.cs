@@ -3,10 +3,9 @@ using Tideline.Engine;
 
 namespace Tideline.Tests.UI;
 
-[Collection("Engine")]
 public sealed class WidgetTests : IDisposable
 {
-    readonly UIFixture _ui = new();
+    readonly UIFixture _ui = UIFixture.EngineOnly();
 
     public void Dispose() => _ui.Dispose();
 
@@ -176,7 +175,8 @@ public sealed class WidgetTests : IDisposable
         field.InsertText("ignored");
         _ui.Click(10, 10);
         Assert.True(field.IsFocused);
-        field.InsertText("ab");
+        _ui.Runtime.Input.AddTyped("ab");
+        _ui.Step();
         field.InsertText("cdefg");
         _ui.Runtime.Input.SetKey(Key.Backspace, true);
         _ui.Step();

@@ -7,10 +7,9 @@ using Tideline.Tests.Resources;
 namespace Tideline.Tests.Update;
 
 /// <summary>The content road against content that is signed but old, a server that sends without end, and a damaged disk.</summary>
-[Collection("Engine")]
 public sealed class HostileContentTests : IDisposable
 {
-    readonly ServedContent _served = new();
+    readonly ServedContent _served = ServedContent.EngineOnly();
 
     public void Dispose() => _served.Dispose();
 

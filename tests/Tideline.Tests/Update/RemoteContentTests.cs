@@ -6,10 +6,9 @@ using Tideline.Tests.Resources;
 
 namespace Tideline.Tests.Update;
 
-[Collection("Engine")]
 public sealed class RemoteContentTests : IDisposable
 {
-    readonly ServedContent _served = new();
+    readonly ServedContent _served = ServedContent.EngineOnly();
 
     public void Dispose() => _served.Dispose();
 

@@ -16,9 +16,11 @@ public sealed class ServedContent : IDisposable
     public const string OtherScriptsKey = "lobby/luabytes/scripthost/util.lua.bytes";
     public const string IconAddress = "lobby/res/ui/icon.png";
 
-    public ServedContent()
+    public ServedContent() : this(new ContentFixture()) { }
+
+    ServedContent(ContentFixture content)
     {
-        Content = new ContentFixture();
+        Content = content;
         // The fixture's packages, and two keys standing for the scripts package.
         File.WriteAllText(Path.Combine(World.ContentPath, "packages.json"), $$"""
             {
@@ -37,6 +39,9 @@ public sealed class ServedContent : IDisposable
         Provider = NewProvider();
         ContentPackages.UseProvider(Provider);
     }
+
+    /// <summary>The served content in a world of the engine alone (<see cref="TestWorld.EngineOnly"/>).</summary>
+    public static ServedContent EngineOnly() => new(ContentFixture.EngineOnly());
 
     public ContentFixture Content { get; }
     public TestWorld World => Content.World;

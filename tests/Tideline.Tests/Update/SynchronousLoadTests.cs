@@ -4,10 +4,9 @@ using Tideline.Tests.Resources;
 
 namespace Tideline.Tests.Update;
 
-[Collection("Engine")]
 public sealed class SynchronousLoadTests : IDisposable
 {
-    readonly ContentFixture _content = new();
+    readonly ContentFixture _content = ContentFixture.EngineOnly();
 
     public void Dispose() => _content.Dispose();
 

@@ -13,10 +13,9 @@ using static Tideline.Tests.Web.ServedFolder;
 
 namespace Tideline.Tests.Web;
 
-[Collection("Engine")]
 public sealed class WebRequestTests : IDisposable
 {
-    readonly TestWorld _world = new();
+    readonly TestWorld _world = TestWorld.EngineOnly();
     readonly ServedFolder _served = new();
 
     public void Dispose()

@@ -67,6 +67,7 @@ public sealed class WorldMapDemoTests : IDisposable
         Assert.Contains("[世界] Blue Fleet fires a salvo of 3 at Red Fleet", lines);
         Assert.Contains("[世界] Red Fleet fires a salvo of 3 at Blue Fleet", lines);
         Assert.Contains("[世界] tap at 40, 40: open sea", lines);
+        Assert.Contains("[世界] marching line from Red Fleet to Blue Fleet", lines);
         Assert.Equal(2, lines.Count(l => l.StartsWith("[世界] zone preview", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("[世界] height ", StringComparison.Ordinal));
         // The demo's servers are not running here: their connection errors are the only ones.
@@ -82,6 +83,14 @@ public sealed class WorldMapDemoTests : IDisposable
         var trees = SceneCamera.Main!.LateDrawLists.Single(list => list.Name == "trees");
         trees.RecordIfDirty();
         Assert.Equal(new[] { 4, 4, 4 }, Enumerable.Range(0, trees.Count).Select(i => trees[i].Count));
+        // The march route runs between the middle ships, and its bands have marched along it.
+        var route = SceneObject.Find("March Red Fleet to Blue Fleet")!.GetComponent<LineRenderer>()!;
+        Assert.Equal((2, new System.Numerics.Vector3(3950, 3, 3250), new System.Numerics.Vector3(3950, 3, 3750)), (route.PositionCount, route.GetPosition(0), route.GetPosition(1)));
+        Assert.InRange(route.Material.MainTextureOffset.X, 1f, float.MaxValue);
+        // The Isle of Dawn's lighthouse tower takes its light from the lighthouse's lightmap, the rest from the sun.
+        var lighthouse = _world.Runtime.FindAllComponents<PrefabLightmapData>(includeInactive: false).Single().SceneObject;
+        Assert.Equal("Lightmaps/Lighthouse", lighthouse.Transform.Find("Tower")!.SceneObject.GetComponent<MeshRenderer>()!.LightmapTexture);
+        Assert.Null(lighthouse.Transform.Find("Band")!.SceneObject.GetComponent<MeshRenderer>()!.LightmapTexture);
         // Map cell 0, switched on by the script, stands under the map-cell root.
         Assert.NotNull(SceneObject.Find("World/GridMap/mapcell_0(Clone)"));
         // The streamed objects of area 0 stand in the world, and the level and grid documents arrived.

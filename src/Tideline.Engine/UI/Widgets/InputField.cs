@@ -60,6 +60,7 @@ public sealed class InputField : Selectable, IOnUpdateSelected, IOnSubmit
     public void OnUpdateSelected(BaseEventData eventData)
     {
         var input = Runtime.Current.Input;
+        if (input.Typed.Length > 0) InsertText(input.Typed);
         if (input.GetKeyDown(Key.Backspace) && _text.Length > 0 && IsInteractable())
             Text = _text[..^(char.IsLowSurrogate(_text[^1]) && _text.Length > 1 ? 2 : 1)];
     }
