@@ -7,16 +7,37 @@ namespace Tideline.Engine.Desktop;
 /// Sends a graphic's mesh to the batch: each vertex from the graphic's local space through the canvas
 /// to window pixels, its colour multiplied by the graphic's tint (its state, faded by the canvas groups above), its texture coordinate mapped into
 /// the source rectangle of the texture (pixels from the top left). Triangles go as quads with the last
-/// corner twice: the batch keeps a texture set before it only for quads.
+/// corner twice: the batch keeps a texture set before it only for quads. A mesh without a texture is
+/// drawn from the white block of the glyph atlas a text was just drawn from, when there is one, so that
+/// a canvas of images and texts stays one draw call instead of one per change of texture.
 /// </summary>
 internal static class MeshPainter
 {
     const int TrianglesPerBatchCheck = 1000;
 
+    // Set only by a text just drawn and cleared around each canvas pass: an atlas can be unloaded when it grows between frames.
+    static Texture2D? _solidAtlas;
+
+    public static void ShareSolid(Texture2D atlas) => _solidAtlas = atlas;
+
+    public static void ForgetSolid() => _solidAtlas = null;
+
     public static void Draw(VertexBuffer mesh, Matrix3x2 toCanvas, CanvasSpace space, Color tint, Texture2D? texture, Rectangle source)
     {
-        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
-        float width = texture?.Width ?? 1, height = texture?.Height ?? 1;
+        uint id = Rlgl.GetTextureIdDefault();
+        float width = 1, height = 1;
+        var plain = Vector2.Zero;
+        if (texture is { } t)
+        {
+            id = t.Id;
+            width = t.Width;
+            height = t.Height;
+        }
+        else if (_solidAtlas is { } atlas)
+        {
+            id = atlas.Id;
+            plain = GlyphAtlas.SolidTexel / new Vector2(atlas.Width, atlas.Height);
+        }
         Rlgl.SetTexture(id);
         for (int first = 0; first < mesh.IndexCount; first += 3 * TrianglesPerBatchCheck)
         {
@@ -27,7 +48,7 @@ internal static class MeshPainter
             {
                 var v = mesh.GetVertex(mesh.GetIndex(i));
                 Colour(v.Color, tint);
-                if (texture is null) Rlgl.TexCoord2f(0, 0);
+                if (texture is null) Rlgl.TexCoord2f(plain.X, plain.Y);
                 else Rlgl.TexCoord2f((source.X + v.UV.X * source.Width) / width, (source.Y + (1 - v.UV.Y) * source.Height) / height);
                 var p = space.ToWindow(Vector2.Transform(v.Position, toCanvas));
                 Rlgl.Vertex2f(p.X, p.Y);
@@ -87,13 +108,16 @@ internal sealed class TextDrawer(FontLibrary fonts) : IGraphicDrawer
     public void Draw(Graphic graphic, CanvasSpace space, Color tint)
     {
         var label = (TextGraphic)graphic;
+        // Building the mesh may grow an atlas and unload the texture shared before.
+        MeshPainter.ForgetSolid();
         var mesh = label.Mesh;
         var glyphs = label.Glyphs;
         var toCanvas = label.Rect!.LocalToCanvasMatrix;
+        GlyphSource source = default;
         for (int g = 0; g < glyphs.Count && 4 * g + 3 < mesh.VertexCount; g++)
         {
             var glyph = glyphs[g];
-            var source = fonts.Source(label.Font, glyph.PixelSize, glyph.CodePoint);
+            source = fonts.Source(label.Font, glyph.PixelSize, glyph.CodePoint);
             Rlgl.SetTexture(source.Texture.Id);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin((int)DrawMode.Quads);
@@ -101,6 +125,7 @@ internal sealed class TextDrawer(FontLibrary fonts) : IGraphicDrawer
                 Corner(mesh.GetVertex(4 * g + corner), corner, source, toCanvas, space, tint);
             Rlgl.End();
         }
+        if (source.HasSolid) MeshPainter.ShareSolid(source.Texture);
         Rlgl.SetTexture(0);
     }
 

@@ -43,7 +43,9 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
         // A turned or flipped graphic shows its back; the batch is drawn under the culling it was queued with.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        MeshPainter.ForgetSolid();
         foreach (var canvas in _canvases) DrawCanvas(canvas);
+        MeshPainter.ForgetSolid();
         SetScissor(null, default);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -2,8 +2,11 @@ using Raylib_cs;
 
 namespace Tideline.Engine.Desktop;
 
-/// <summary>Where a glyph is drawn from: a texture and the glyph's rectangle on it, in pixels.</summary>
-internal readonly record struct GlyphSource(Texture2D Texture, Rectangle Rect);
+/// <summary>
+/// Where a glyph is drawn from: a texture and the glyph's rectangle on it, in pixels, and whether the
+/// texture is an atlas with <see cref="GlyphAtlas.SolidTexel"/> on it (the built-in font's has none).
+/// </summary>
+internal readonly record struct GlyphSource(Texture2D Texture, Rectangle Rect, bool HasSolid);
 
 /// <summary>
 /// Glyphs by built-in font name and pixel size, rasterised one at a time the first time a text needs
@@ -32,7 +35,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     public GlyphSource Source(string font, int pixelSize, int codePoint)
     {
         var (_, rect, sized) = Find(font, pixelSize, codePoint);
-        return new GlyphSource(sized?.Atlas.Texture ?? Raylib.GetFontDefault().Texture, rect);
+        return sized is null ? new GlyphSource(Raylib.GetFontDefault().Texture, rect, false) : new GlyphSource(sized.Atlas.Texture, rect, true);
     }
 
     (GlyphMetrics Metrics, Rectangle Rect, SizedFont? Font) Find(string fontName, int pixelSize, int codePoint)

@@ -6,6 +6,8 @@ namespace Tideline.Engine.Desktop;
 /// One texture that glyphs are added to as they are first needed, packed in rows. Added glyphs are
 /// copied into a kept image and the changed rows uploaded once before the glyphs are drawn; a full
 /// atlas doubles its height, keeping every glyph where it was, so nothing is rasterised again.
+/// A small opaque white block in the first corner lets untextured quads be drawn from the atlas too,
+/// so images between texts need no texture switch (each switch splits the batch into another draw call).
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -13,11 +15,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public const int Width = 1024;
     const int FirstHeight = 128;
     const int MaxHeight = 8192;
+    // Wide enough that even filtered sampling at its centre reads only white.
+    const int SolidSize = 4;
+
+    /// <summary>The centre of the opaque white block, in pixels: sampled there, the atlas draws a plain colour.</summary>
+    public static readonly System.Numerics.Vector2 SolidTexel = new(Padding + SolidSize / 2f, Padding + SolidSize / 2f);
 
     // Gray-alpha pixels: white, with the glyph's coverage as alpha.
     byte[] _pixels;
     int _height;
-    int _x = Padding, _y = Padding, _rowHeight;
+    int _x = Padding + SolidSize + 2 * Padding, _y = Padding, _rowHeight = SolidSize;
     int _dirtyTop = int.MaxValue, _dirtyBottom = -1;
     Texture2D _texture;
     bool _uploaded;
@@ -26,6 +33,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         _height = FirstHeight;
         _pixels = Blank(Width * _height);
+        for (int row = 0; row < SolidSize; row++)
+            for (int col = 0; col < SolidSize; col++)
+                _pixels[2 * ((Padding + row) * Width + Padding + col) + 1] = 255;
     }
 
     public int Height => _height;

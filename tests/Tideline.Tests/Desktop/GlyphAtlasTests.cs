@@ -28,9 +28,12 @@ public sealed class GlyphAtlasTests
             placed.Add(rect);
         }
         Assert.True(atlas.Height > firstHeight, "the atlas grew");
+        // The white block untextured quads are drawn from stays clear of every glyph.
+        var solid = new Rectangle(GlyphAtlas.SolidTexel.X - 2, GlyphAtlas.SolidTexel.Y - 2, 4, 4);
         for (int a = 0; a < placed.Count; a++)
         {
             var r = placed[a];
+            Assert.False(Raylib.CheckCollisionRecs(r, solid), $"glyph {a} covers the white block");
             Assert.InRange(r.X + r.Width, 0, GlyphAtlas.Width);
             Assert.InRange(r.Y + r.Height, 0, atlas.Height);
             for (int b = a + 1; b < placed.Count; b++)
