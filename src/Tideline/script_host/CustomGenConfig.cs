@@ -17,7 +17,6 @@ public static class CustomGenConfig
         UIScriptSurface.Surface,
         CityScriptSurface.Surface,
         WorldScriptSurface.Surface,
-        BattleScriptSurface.Surface,
     };
 
     public static readonly Type[] customTypeList = s_surfaces.SelectMany(s => s.Classes).ToArray();
