@@ -102,5 +102,12 @@ public partial class Util
 
     public static void RemoveGuideReverseMaskClickEvent() => CastFilter.onMouseUp = null;
 
+    /// <summary>The object's gray-able image, added when it has none. A null object fails.</summary>
+    public static GrayAbleImage AddGrayableImageCom(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return Take<GrayAbleImage>(go);
+    }
+
     static T Take<T>(SceneObject go) where T : Component, new() => go.GetComponent<T>() ?? go.AddComponent<T>();
 }

@@ -246,7 +246,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("Scene", "Name BuildIndex Handle IsValid"),
         ("LoadSceneMode", "Single Additive"),
         ("Util", "AddButtonClickeEvent ClearButtonEvent AddClickEvent AddMouseDownEvent AddUpEvent AddDragEvent AddScrollItemDragEvent AddDragEndEvent"),
-        ("Util", "AddScrollRectDragEvent AddOnInputFiedValueChangeEvent AddOnSliderChangeValueEvent AddToggleEvent AddGuideReverseMaskClickEvent RemoveGuideReverseMaskClickEvent"),
+        ("Util", "AddScrollRectDragEvent AddOnInputFiedValueChangeEvent AddOnSliderChangeValueEvent AddToggleEvent AddGuideReverseMaskClickEvent RemoveGuideReverseMaskClickEvent AddGrayableImageCom"),
         ("EventTrigger", "Get RayBehaviour"),
         ("EventTrigger instance", "onPointerEnter onPointerExit onDrag onPointerDown onDrop onPointerUp onPointerClick onSelect onDeselect onScroll onMove onUpdateSelected"),
         ("EventTrigger instance", "onInitializePotentialDrag onBeginDrag onEndDrag onSubmit onCancel update raycaseList currentEventData fixedUpdate lateUpdate"),

@@ -89,6 +89,9 @@ public sealed class LuaUIBindingTests : IDisposable
         Assert.Null(panel.GetComponent<UIEventListener>());
         Assert.Throws<LuaScriptException>(() => _lua.DoString("Util.AddButtonClickeEvent(nil, print)"));
         Assert.Throws<LuaScriptException>(() => _lua.DoString("Util.ClearButtonEvent(nil)"));
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("Util.AddGrayableImageCom(nil)"));
+        Assert.Equal(true, _lua.DoString("return Util.AddGrayableImageCom(panel) == Util.AddGrayableImageCom(panel)")[0]);
+        Assert.Single(panel.Components.OfType<GrayAbleImage>());
 
         _lua.DoString("Util.AddGuideReverseMaskClickEvent(function() end)");
         Assert.NotNull(CastFilter.onMouseUp);
