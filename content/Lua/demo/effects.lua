@@ -1,6 +1,8 @@
 -- The UI effects on the first screen: a coin flies to the purse along a curve every few seconds and a
 -- burst of pooled coins follows it (the purse shakes when they land), a panel turns gray and back, a
 -- notice fades in with two links (a tap logs its target) and particles play the four tiles of a 2 × 2 sheet.
+local Placement = require "demo.place"
+
 local Effects = {}
 
 local FlightEvery, BurstEvery, GrayEvery = 4, 7, 3
@@ -9,17 +11,9 @@ local effects, tweens, coin, purse, purseLabel, panel, root
 local coins, gray, elapsed = 0, false, 0
 local nextFlight, nextBurst, nextGray = 1, 2.5, 2
 
+-- Anchor and pivot at one point of the parent.
 local function Place(parent, name, anchor, position, size)
-  local object = SceneObject.New(name, true)
-  object.Layer = parent.Layer
-  object.Transform:SetParent(parent.Transform, false)
-  local rect = object.RectTransform
-  rect.AnchorMin = anchor
-  rect.AnchorMax = anchor
-  rect.Pivot = anchor
-  rect.AnchoredPosition = position
-  rect.SizeDelta = size
-  return object
+  return Placement.Rect(parent, name, anchor, anchor, anchor, position, size)
 end
 
 local function Label(parent, name, anchor, position, size, text, fontSize)

@@ -2,6 +2,8 @@
 -- chart is downloaded into the persistent folder under a progress bar, and a dropped connection
 -- is resumed from the bytes already held. The endpoints' base URL is the built-in text "demoWeb";
 -- without it the demo stays off.
+local Placement = require "demo.place"
+
 local Notice = {}
 
 local ChartPath = "downloads/chart.bin"
@@ -11,18 +13,7 @@ local BarWidth = 640
 local noticeText, barFill, barText, download, chartUrl
 local connections = 0
 
-local function Place(parent, name, anchorMin, anchorMax, pivot, position, size)
-  local object = SceneObject.New(name, true)
-  object.Layer = parent.Layer
-  object.Transform:SetParent(parent.Transform, false)
-  local rect = object.RectTransform
-  rect.AnchorMin = anchorMin
-  rect.AnchorMax = anchorMax
-  rect.Pivot = pivot
-  rect.AnchoredPosition = position
-  rect.SizeDelta = size
-  return object
-end
+local Place = Placement.Rect
 
 local function Label(parent, name, y, height, fontSize)
   local top = Vector2.New(0.5, 1)
