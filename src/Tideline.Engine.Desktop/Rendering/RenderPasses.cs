@@ -24,14 +24,19 @@ internal sealed class CameraPass : IRenderPass
 /// <summary>
 /// The UI stage: every running canvas by sorting order, then scene order, each drawing its graphics in
 /// its own order (see <see cref="Canvas.CollectGraphics"/>). A graphic under a rectangle mask is drawn
-/// through a scissor of the masks' overlap; one faded out by its canvas groups is skipped.
+/// through a scissor of the masks' overlap; one faded out by its canvas groups is skipped. A graphic
+/// whose material asks for gray is drawn through the "UIGray" shader, the rest through the batch's own.
 /// </summary>
 internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawers) : IRenderPass
 {
+    const string GrayShader = "UIGray";
+
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _graphics = new();
     readonly IGraphicDrawer _meshDrawer = new MeshDrawer();
+    readonly ShaderLibrary _shaders = new(_ => { });
     RectF? _scissor;
+    bool _gray;
 
     public void Render(Runtime runtime)
     {
@@ -46,6 +51,7 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
         MeshPainter.ForgetSolid();
         foreach (var canvas in _canvases) DrawCanvas(canvas);
         MeshPainter.ForgetSolid();
+        SetGray(false);
         SetScissor(null, default);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -86,6 +92,7 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
             var tint = graphic.DrawTint;
             if (tint.A <= 0) continue;
             SetScissor(RectMask.TryGetClip(graphic.Transform, out var clip) ? clip : null, space);
+            SetGray(graphic.DrawsGray);
             DrawerFor(graphic.GetType()).Draw(graphic, space, tint);
         }
         _graphics.Clear();
@@ -97,6 +104,17 @@ internal sealed class CanvasPass(IReadOnlyDictionary<Type, IGraphicDrawer> drawe
         for (; type is not null; type = type.BaseType)
             if (drawers.TryGetValue(type, out var drawer)) return drawer;
         return _meshDrawer;
+    }
+
+    /// <summary>Changes shader only between a gray graphic and a plain one, so runs of plain graphics stay one draw call.</summary>
+    void SetGray(bool gray)
+    {
+        if (gray == _gray) return;
+        if (!gray) Raylib.EndShaderMode();
+        else if (_shaders.Get(GrayShader) is { } shader) Raylib.BeginShaderMode(shader);
+        // Without the shader the graphic draws in its colours (the library logged why).
+        else return;
+        _gray = gray;
     }
 
     void SetScissor(RectF? clip, CanvasSpace space)

@@ -50,6 +50,12 @@ public abstract class Graphic : Component
     /// <summary>The material drawn with; null for the plain UI one.</summary>
     public Material? Material { get; set; }
 
+    /// <summary>A float of the material drawn with: positive draws the graphic in gray, alpha kept; 0 draws it as it is.</summary>
+    public const string UseGrayProperty = "_UseGray";
+
+    /// <summary>Whether the material drawn with asks for gray.</summary>
+    public bool DrawsGray => MaterialForDrawing is { } material && material.GetFloat(UseGrayProperty) > 0;
+
     /// <summary>Whether pointer raycasts hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -5,7 +5,6 @@ namespace CoreBase;
 /// <summary>An image that draws gray through its own material copy's "_UseGray" (0 draws normally).</summary>
 public class GrayAbleImage : ImageGraphic
 {
-    public const string UseGrayProperty = "_UseGray";
     const string UIShader = "UI/Default";
 
     float toBeGray;

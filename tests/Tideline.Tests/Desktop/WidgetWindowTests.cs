@@ -12,7 +12,7 @@ public sealed class WidgetWindowRun : IDisposable
 
     public WidgetWindowRun()
     {
-        Fixture = new FixtureContent(Scene);
+        Fixture = new FixtureContent(Scene).WithShaders("UIGray.vert", "UIGray.frag");
         var timeline = Path.Combine(Fixture.Root, "click.input");
         File.WriteAllText(timeline, "2 pointer 1150 70\n3 press\n4 release\n");
         (Result, Frame) = Fixture.RunWindowed(10, "widgets.png", "--input", timeline);
@@ -32,6 +32,8 @@ public sealed class WidgetWindowRun : IDisposable
 
     static string Image(string color, string extra = "") => $$"""{ "type": "ImageGraphic", "fields": { "Color": "{{color}}"{{extra}} } }""";
 
+    static string GrayAble(string color, float gray) => $$"""{ "type": "GrayAbleImage", "fields": { "Color": "{{color}}", "TurnGray": {{gray}} } }""";
+
     static readonly string Scene = $$"""
         { "name": "Widgets", "objects": [
           { "name": "Main Camera", "tag": "MainCamera",
@@ -46,7 +48,10 @@ public sealed class WidgetWindowRun : IDisposable
               {{Obj("Slider", 900, 20, 200, 20, """{ "type": "Slider", "fields": { "FillRect": "Slider/Fill", "Value": 0.25 } }""",
                   """{ "name": "Fill", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 1], "sizeDelta": [0, 0] }, "components": [ """ + Image("#FF00FFFF") + " ] }")}},
               {{Obj("Toggle", 1120, 40, 60, 60, Image("#404040FF") + """, { "type": "Toggle", "fields": { "Graphic": "Toggle/Mark" } }""",
-                  Obj("Mark", 15, 15, 30, 30, Image("#FFFFFFFF")))}}
+                  Obj("Mark", 15, 15, 30, 30, Image("#FFFFFFFF")))}},
+              {{Obj("Coloured", 20, 150, 100, 100, GrayAble("#FF8020FF", 0))}},
+              {{Obj("Grayed", 140, 150, 100, 100, GrayAble("#FF8020FF", 1))}},
+              {{Obj("GrayedSeeThrough", 260, 150, 100, 100, GrayAble("#FF8020C0", 1))}}
             ] }
         ] }
         """;
@@ -92,5 +97,17 @@ public sealed class WidgetWindowTests(WidgetWindowRun run) : IClassFixture<Widge
         Assert.InRange(pixel.R, 0x8C, 0x92);
         Assert.InRange(pixel.G, 0x9C, 0xA2);
         Assert.InRange(pixel.B, 0xAC, 0xB2);
+    }
+
+    [Theory]
+    // A canvas point and the colour drawn there, within 3 a channel.
+    [InlineData("the orange image without the gray state", 70, 200, 0xFF, 0x80, 0x20)]
+    [InlineData("the orange in gray: its luminance, 0.299 × 255 + 0.587 × 128 + 0.114 × 32", 190, 200, 155, 155, 155)]
+    [InlineData("the three-quarter orange in gray: three quarters of that gray over the background", 310, 200, 125, 133, 140)]
+    public void An_image_in_the_gray_state_draws_its_luminance_in_gray_and_keeps_its_alpha(string what, int x, int y, int r, int g, int b)
+    {
+        var pixel = At(x, y);
+        Assert.True(Math.Abs(pixel.R - r) <= 3 && Math.Abs(pixel.G - g) <= 3 && Math.Abs(pixel.B - b) <= 3,
+            $"{what}: ({pixel.R}, {pixel.G}, {pixel.B})\n{run.Result.StdOut}");
     }
 }
