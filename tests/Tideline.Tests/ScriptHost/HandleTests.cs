@@ -45,9 +45,16 @@ public sealed class HandleTests : IDisposable
 
     void MakeGarbageDelegates(int count)
     {
-        for (int i = 0; i < count; i++) _env.DoString("probe.OnPing = function() end");
+        // Held until counted: a collection that another test starts meanwhile must not take them early.
+        var made = new List<Delegate>();
+        for (int i = 0; i < count; i++)
+        {
+            _env.DoString("probe.OnPing = function() end");
+            made.Add(_probe.OnPing!);
+        }
         _probe.OnPing = null;
         Assert.Equal(count, _env.LiveHandleCount);
+        GC.KeepAlive(made);
     }
 
     [Fact]
