@@ -4,6 +4,7 @@
 -- a zone preview that follows the pointer until it is released (Z, then press and drag), switch the music, and drive the camera
 -- through EpicCameraController: drag to move, the wheel for height, J to jump to the next island.
 -- A tap logs the name of the collider under it; two fleets (demo/fleets.lua) exchange salvos.
+-- The Isle of Dawn's lighthouse lamp brightens once it has streamed in: a shader-value tween of its emission.
 local Press = require "demo.press"
 local Fleets = require "demo.fleets"
 
@@ -30,6 +31,8 @@ local camera, controller, map, physics
 local area = -1
 local pressAt, previewing, placing
 local jumps = 0
+local lampLit = false
+local LAMP_GLOW, LAMP_SECONDS = 0.8, 3
 
 local function zoneCell(world)
   return Vector3.New(world.x / CELL, 0, world.z / CELL)
@@ -153,6 +156,14 @@ local function steer(point)
   end
 end
 
+local function lightLamp()
+  local lamp = SceneObject.Find("Lamp")
+  if Util.IsNull(lamp) then return end
+  lampLit = true
+  LuaHelper.GetUIEFfectAnimMgr():DoShaderValue(lamp:GetComponent(MeshRenderer), "emission", 0, LAMP_GLOW, LAMP_SECONDS, nil)
+  print("[世界] the lighthouse lamp brightens")
+end
+
 local function drive()
   local point = PointerInput.Position
   if KeyInput.GetKeyDown(Key.Z) then
@@ -161,6 +172,7 @@ local function drive()
   end
   if placing then place(point) else steer(point) end
   stream()
+  if not lampLit then lightLamp() end
   Fleets.Update()
 end
 

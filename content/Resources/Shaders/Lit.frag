@@ -12,6 +12,8 @@ uniform float ambient;
 // A renderer with a lightmap takes its light from it instead of the light and the ambient term.
 uniform sampler2D lightmap;
 uniform float useLightmap;
+// Light of the object's own, added to what falls on it; zero unless its material sets it.
+uniform float emission;
 
 out vec4 finalColor;
 
@@ -21,5 +23,5 @@ void main()
     float diffuse = max(dot(normalize(fragNormal), lightDirection), 0.0);
     vec3 light = vec3(ambient + (1.0 - ambient) * diffuse);
     if (useLightmap > 0.5) light = texture(lightmap, fragLightmapCoord).rgb;
-    finalColor = vec4(base.rgb * light, base.a);
+    finalColor = vec4(base.rgb * (light + emission), base.a);
 }

@@ -8,6 +8,8 @@ namespace Tideline.Engine.Desktop;
 /// vector properties as uniforms of the same names, the renderer's lightmap ("lightmap",
 /// "lightmapScaleOffset", "useLightmap") and the global textures by their names. Samplers ride in
 /// spare slots of the library's material, whose draw binds them; a shader without a uniform ignores it.
+/// A uniform keeps its value between draws, so a property the previous material of the same shader set
+/// and this one does not goes back to its default, zero.
 /// </summary>
 internal sealed class MaterialInputs(RenderTargets targets, TextureLibrary textures)
 {
@@ -19,6 +21,7 @@ internal sealed class MaterialInputs(RenderTargets targets, TextureLibrary textu
     readonly Dictionary<(uint Shader, string Name), int> _locations = new();
     readonly List<(string Name, int Slot)> _globals = new();
     readonly Dictionary<uint, int> _globalsPrepared = new();
+    readonly Dictionary<uint, (List<string> Floats, List<string> Vectors)> _lastSet = new();
     bool _tooManyLogged;
 
     /// <summary>Sets the lightmap sampler's slot, once, when a shader compiles.</summary>
@@ -28,6 +31,9 @@ internal sealed class MaterialInputs(RenderTargets targets, TextureLibrary textu
     public unsafe void Apply(ref Raylib_cs.Material into, Material? material, Renderer? renderer, Texture2D white, RenderTexture? drawingInto)
     {
         var shader = into.Shader;
+        if (!_lastSet.TryGetValue(shader.Id, out var lastSet)) _lastSet[shader.Id] = lastSet = (new(), new());
+        ResetUnset(shader, lastSet.Floats, material?.FloatTable, 0f, ShaderUniformDataType.Float);
+        ResetUnset(shader, lastSet.Vectors, material?.VectorTable, Vector4.Zero, ShaderUniformDataType.Vec4);
         if (material is not null)
         {
             foreach (var (name, value) in material.FloatTable) SetUniform(shader, name, value, ShaderUniformDataType.Float);
@@ -38,6 +44,15 @@ internal sealed class MaterialInputs(RenderTargets targets, TextureLibrary textu
         SetUniform(shader, "useLightmap", lightmap is null ? 0f : 1f, ShaderUniformDataType.Float);
         SetUniform(shader, "lightmapScaleOffset", renderer?.LightmapScaleOffset ?? new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         BindGlobals(ref into, white, drawingInto);
+    }
+
+    /// <summary>Zeroes what the shader's previous material set and this one does not, then remembers this one's names.</summary>
+    void ResetUnset<T>(Shader shader, List<string> lastSet, Dictionary<string, T>? current, T zero, ShaderUniformDataType type) where T : unmanaged
+    {
+        foreach (var name in lastSet)
+            if (current is null || !current.ContainsKey(name)) SetUniform(shader, name, zero, type);
+        lastSet.Clear();
+        if (current is not null) lastSet.AddRange(current.Keys);
     }
 
     unsafe void BindGlobals(ref Raylib_cs.Material into, Texture2D white, RenderTexture? drawingInto)

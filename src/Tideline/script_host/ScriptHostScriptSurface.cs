@@ -17,7 +17,7 @@ internal static class ScriptHostScriptSurface
             typeof(LuaHelper),
             typeof(EngineObject), typeof(Component), typeof(Transform), typeof(RectTransform), typeof(SceneObject),
             typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(RectF),
-            typeof(GameTime), typeof(BuiltInResources), typeof(Asset), typeof(TextAsset), typeof(Template), typeof(SceneCamera), typeof(LineRenderer),
+            typeof(GameTime), typeof(BuiltInResources), typeof(Asset), typeof(TextAsset), typeof(Template), typeof(SceneCamera), typeof(LineRenderer), typeof(MeshRenderer),
             typeof(Canvas), typeof(Graphic), typeof(ImageGraphic), typeof(TextGraphic), typeof(TextAlignment), typeof(Slider),
             typeof(Tween), typeof(Ease), typeof(SavedPreferences), typeof(EngineLog), typeof(List<int>),
             // The pointer and keys for buttons drawn by scripts; scene loads and the scenes their events carry.

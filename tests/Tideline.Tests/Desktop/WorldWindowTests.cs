@@ -35,6 +35,12 @@ public sealed class WorldWindowRun : IDisposable
           { "name": "Lit cube", "rotation": [0, 45, 0], "scale": [1.5, 1.5, 1.5],
             "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
                             { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Lit", "color": "#FFFFFFFF" } } } ] },
+          { "name": "Grey lit cube that glows", "position": [2.5, -2.2, 0],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Lit", "color": "#808080FF", "floats": { "emission": 1 } } } } ] },
+          { "name": "Grey lit cube drawn next, not glowing", "position": [4.5, -2.2, 0],
+            "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
+                            { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "Lit", "color": "#808080FF" } } } ] },
           { "name": "Magenta, twice, of a missing shader", "position": [-3, 3, 0],
             "components": [ { "type": "MeshFilter", "fields": { "Primitive": "Cube" } },
                             { "type": "MeshRenderer", "fields": { "SharedMaterial": { "shader": "NoSuch", "color": "#FF00FFFF" } } } ] },
@@ -103,6 +109,17 @@ public sealed class WorldWindowTests(WorldWindowRun run) : IClassFixture<WorldWi
         Assert.InRange(towards.R, 170, 200);
         Assert.InRange(away.R, 95, 125);
         Assert.Equal(1, run.Result.CountLines("Shader \"NoSuch\" not found"));
+    }
+
+    [Fact]
+    public void A_float_one_material_sets_does_not_carry_over_to_the_next_material_of_the_same_shader()
+    {
+        var (gx, gy) = Pixel(new Vector3(2.5f, -2.2f, -0.5f));
+        var (px, py) = Pixel(new Vector3(4.5f, -2.2f, -0.5f));
+        RColor glowing = Frame[gx, gy], plain = Frame[px, py];
+        // Half grey lit at most fully stays at or below 128; an emission of 1 adds a whole half grey to what falls on it.
+        Assert.True(glowing.R > 160 && glowing.R == glowing.G && glowing.G == glowing.B, $"glowing: {glowing}");
+        Assert.True(plain.R <= 128 && plain.R > 20 && plain.R == plain.G && plain.G == plain.B, $"plain: {plain}");
     }
 
     [Theory]

@@ -43,9 +43,11 @@ public sealed class WorldMapDemoTests : IDisposable
         Assert.NotEqual(early.Min(c => c.X), later.Min(c => c.X));
         // Shots fly for some seconds: each ends in a blast on a ship or a splash in the sea, shown a while.
         var effects = new HashSet<string>();
+        var glow = new List<float>();
         for (int frame = 97; frame < 1000; frame++)
         {
             _world.Step();
+            if (SceneObject.Find("Lamp")?.GetComponent<MeshRenderer>() is { } lamp) glow.Add(lamp.Material.GetFloat("emission"));
             foreach (var fleet in new[] { "Red Fleet", "Blue Fleet" })
                 foreach (var child in SceneObject.Find(fleet)!.Transform.Children) effects.Add(child.SceneObject.Name);
         }
@@ -57,6 +59,10 @@ public sealed class WorldMapDemoTests : IDisposable
         Assert.Equal(new[] { "[世界] loading the world map" }, lines.Take(1));
         Assert.Contains("[世界] world map open; music Res/Audio/Music/World", lines);
         Assert.Contains("[世界] zones 1 and 2 shown", lines);
+        // The lamp's emission tween rises from dark to its glow over the stepped clock, and ends there.
+        Assert.Equal(1, lines.Count(l => l == "[世界] the lighthouse lamp brightens"));
+        Assert.Contains(glow, g => g > 0.1f && g < 0.7f);
+        Assert.Equal(0.8f, glow[^1], 3);
         var areas = lines.Where(l => l.StartsWith("[世界] area ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToList();
         // The jumps cross other areas on the way (a diagonal one passes area 11): the order of the islands' areas is what counts.
         Assert.Equal(("0", "0"), (areas[0], areas[^1]));
