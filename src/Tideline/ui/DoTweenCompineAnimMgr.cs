@@ -11,7 +11,7 @@ namespace CoreBase;
 /// Every tween call returns the tween's handle (a boxed <see cref="Tween"/>: nullable values cannot
 /// cross to scripts), or null, creating nothing, for a missing object.
 /// </summary>
-public class DoTweenCompineAnimMgr : Manager, Control.IDragQuery
+public class DoTweenCompineAnimMgr : Manager
 {
     const int ShakeVibrato = 10;
     const float ShakeRandomness = 90f;
@@ -212,7 +212,7 @@ public class DoTweenCompineAnimMgr : Manager, Control.IDragQuery
     /// True when any result of the drag test is true. A result that is not a boolean counts as false;
     /// the first such answer of a function is logged, not every frame's.
     /// </summary>
-    public bool GetDrag()
+    public virtual bool GetDrag()
     {
         if (m_dragcallbackFunc is not { IsDisposed: false } func) return false;
         bool dragging = false, odd = false;

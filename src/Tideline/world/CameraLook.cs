@@ -5,12 +5,6 @@ using Tideline.Engine;
 
 namespace Control;
 
-/// <summary>What the free-look camera asks before it handles input: whether the scripts are dragging something.</summary>
-public interface IDragQuery
-{
-    bool GetDrag();
-}
-
 /// <summary>
 /// A self-contained free-look camera: one finger (or the mouse) pans a look-at point over a bounded
 /// rectangle of the ground, two fingers (or the wheel) change the viewing distance, and the camera
@@ -75,7 +69,7 @@ public class CameraLook : Base
         else if (input.GetButton(PointerButton.Primary) && !lockRayCast) MoveCamera(mouse);
     }
 
-    bool DragInProgress() => DoTweenCompineAnimMgr is IDragQuery query && query.GetDrag();
+    bool DragInProgress() => DoTweenCompineAnimMgr?.GetDrag() == true;
 
     void SingleTouch(Touch touch)
     {

@@ -25,10 +25,10 @@ public sealed class CameraLookTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     /// <summary>The tween service as far as the free-look camera asks it.</summary>
-    public sealed class DragFlag : DoTweenCompineAnimMgr, IDragQuery
+    public sealed class DragFlag : DoTweenCompineAnimMgr
     {
         public bool Dragging;
-        public new bool GetDrag() => Dragging;
+        public override bool GetDrag() => Dragging;
     }
 
     void Step(int frames) => _rig.Step(frames, 1.0 / 50);
