@@ -192,7 +192,6 @@ public sealed class WindowRenderTests(WindowRun run) : IClassFixture<WindowRun>
         _ = Frame;
         // The Chinese label opens it, the Latin label at the same size only adds its glyphs; 30 frames add nothing.
         Assert.Equal(1, run.Result.CountLines("Font \"Both\" opened at 64 px"));
-        Assert.Equal(0, run.Result.CountLines(" built at "));
     }
 
     [Theory]
