@@ -3,7 +3,7 @@
 -- shallows through SceneWorldUnitMgr, open the city view and place three plots through the tween
 -- service. The player drags a plot (SceneControlerEventMgr colours its cells green or red) and drops it
 -- on a plot of the same model to merge the two into the next level, or on another plot to swap them.
-local Press = require "demo.press"
+local Door = require "demo.door"
 local City = {}
 
 local CITY = 3 -- its index in Scenes/scenes.json
@@ -19,6 +19,7 @@ local PLOTS = {
 }
 
 local state = "lobby"
+local door = Door.New(CITY, Key.C, "City Camera", "[城市] loading the city")
 local button, canvas, scenes
 local units
 local settleIn
@@ -137,13 +138,7 @@ end
 
 function City.Update(deltaTime)
   if state == "lobby" then
-    if Press.On(button, canvas) or KeyInput.GetKeyDown(Key.C) then
-      state = "loading"
-      scenes:Load(CITY, LoadSceneMode.Additive)
-      print("[城市] loading the city")
-    end
-  elseif state == "loading" then
-    if not Util.IsNull(SceneObject.Find("City Camera")) then enter() end
+    if Door.Opened(door, button, canvas, scenes) then enter() end
   elseif state == "city" then
     watchDrops(deltaTime)
   end

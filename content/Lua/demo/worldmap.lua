@@ -5,7 +5,7 @@
 -- through EpicCameraController: drag to move, the wheel for height, J to jump to the next island.
 -- A tap logs the name of the collider under it; two fleets (demo/fleets.lua) exchange salvos.
 -- The Isle of Dawn's lighthouse lamp brightens once it has streamed in: a shader-value tween of its emission.
-local Press = require "demo.press"
+local Door = require "demo.door"
 local Fleets = require "demo.fleets"
 
 local WorldMap = {}
@@ -26,6 +26,7 @@ local JUMPS = {
 }
 
 local state = "lobby"
+local door = Door.New(WORLD, Key.M, "World Camera", "[世界] loading the world map")
 local button, canvas, scenes
 local camera, controller, map, physics
 local area = -1
@@ -184,13 +185,7 @@ end
 
 function WorldMap.Update()
   if state == "lobby" then
-    if Press.On(button, canvas) or KeyInput.GetKeyDown(Key.M) then
-      state = "loading"
-      scenes:Load(WORLD, LoadSceneMode.Additive)
-      print("[世界] loading the world map")
-    end
-  elseif state == "loading" then
-    if not Util.IsNull(SceneObject.Find("World Camera")) then enter() end
+    if Door.Opened(door, button, canvas, scenes) then enter() end
   else
     drive()
   end
