@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tideline.Engine;
 
 namespace Tideline.ContentServer;
 
@@ -92,7 +93,7 @@ public sealed class FolderServer : IDisposable
     public FolderServer(string root, int port = 0)
     {
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"No folder {Path.GetFullPath(root)} to serve");
-        _root = RealPath(Path.GetFullPath(root)) ?? throw new IOException($"The folder {root} is behind a link loop");
+        _root = RealPaths.Resolve(root) ?? throw new IOException($"The folder {root} is behind a link loop or an unreadable link");
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -288,41 +289,9 @@ public sealed class FolderServer : IDisposable
         if (relative.Length == 0 || relative.Contains('\0') || relative.Contains('\\')
             || relative.Split('/').Any(segment => segment is "" or "." or ".."))
             return null;
-        var full = RealPath(Path.GetFullPath(Path.Combine(_root, relative)));
+        var full = RealPaths.Resolve(relative, _root);
         if (full is null || !full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         return File.Exists(full) ? full : null;
-    }
-
-    const int MaxLinkHops = 40;
-
-    /// <summary>The full path with every symbolic link along it resolved; null for a chain of links that does not end.</summary>
-    static string? RealPath(string fullPath)
-    {
-        var pending = new Stack<string>();
-        PushSegments(pending, fullPath);
-        string current = Path.GetPathRoot(fullPath)!;
-        int hops = 0;
-        while (pending.TryPop(out var segment))
-        {
-            var next = Path.Combine(current, segment);
-            if (new FileInfo(next).LinkTarget is not { } target)
-            {
-                current = next;
-                continue;
-            }
-            if (++hops > MaxLinkHops) return null;
-            // A relative target is taken from the link's own folder, which is already resolved.
-            var resolved = Path.GetFullPath(target, current);
-            PushSegments(pending, resolved);
-            current = Path.GetPathRoot(resolved)!;
-        }
-        return current;
-    }
-
-    static void PushSegments(Stack<string> pending, string fullPath)
-    {
-        var segments = fullPath[Path.GetPathRoot(fullPath)!.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
-        for (int i = segments.Length - 1; i >= 0; i--) pending.Push(segments[i]);
     }
 
     readonly record struct ByteRange(bool Satisfiable, long Start, long Length);

@@ -5,15 +5,12 @@ namespace CoreBase;
 /// <summary>
 /// Where the file operations scripts can reach may act: reads in the data and persistent folders,
 /// writes and deletes in the persistent folder only. A path is made absolute (a relative one is
-/// taken under the persistent folder) and every symbolic link in it is followed before the check;
+/// taken under the persistent folder) and every symbolic link in it is followed (<see cref="RealPaths"/>) before the check;
 /// callers then act on the resolved path, so what was checked is what the file system opens.
 /// A refusal is logged here; each caller answers it in its own failure convention.
 /// </summary>
 internal static class ScriptFileAccess
 {
-    // As many links as the file system itself follows in one lookup before it gives up.
-    const int MaxLinks = 40;
-
     /// <summary>The resolved path when scripts may read it (the data or persistent folder, or below), else null.</summary>
     public static string? ForRead(string? path, string operation) =>
         Check(path, operation, writing: false, out _);
@@ -33,12 +30,12 @@ internal static class ScriptFileAccess
     static string? Check(string? path, string operation, bool writing, out string refusal)
     {
         refusal = "";
-        string? persistent = RealPath(AppHost.PersistentDataPath);
-        string? resolved = string.IsNullOrEmpty(path) || path.Contains('\0') || persistent is null ? null : RealPath(path, persistent);
+        string? persistent = RealPaths.Resolve(AppHost.PersistentDataPath);
+        string? resolved = string.IsNullOrEmpty(path) || path.Contains('\0') || persistent is null ? null : RealPaths.Resolve(path, persistent);
         if (resolved is not null)
         {
             if (Below(resolved, persistent!, orAt: !writing)) return resolved;
-            if (!writing && RealPath(AppHost.DataPath) is { } data && Below(resolved, data, orAt: true)) return resolved;
+            if (!writing && RealPaths.Resolve(AppHost.DataPath) is { } data && Below(resolved, data, orAt: true)) return resolved;
         }
         refusal = writing
             ? $"{operation} refused \"{path}\": it is outside the persistent data folder, the only place scripts may write or delete"
@@ -50,47 +47,4 @@ internal static class ScriptFileAccess
     static bool Below(string path, string root, bool orAt) =>
         path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal)
         || (orAt && string.Equals(Path.TrimEndingDirectorySeparator(path), Path.TrimEndingDirectorySeparator(root), StringComparison.Ordinal));
-
-    /// <summary>
-    /// The absolute path with every link followed and "." and ".." applied to what the links lead to;
-    /// null when it cannot be resolved (a link loop, an unreadable link).
-    /// </summary>
-    static string? RealPath(string path, string? relativeTo = null)
-    {
-        var full = relativeTo is null ? Path.GetFullPath(path) : Path.GetFullPath(path, relativeTo);
-        var root = Path.GetPathRoot(full)!;
-        var pending = new Stack<string>(Segments(full[root.Length..]).Reverse());
-        string current = root;
-        int links = 0;
-        try
-        {
-            while (pending.TryPop(out var segment))
-            {
-                if (segment == ".") continue;
-                if (segment == "..")
-                {
-                    current = Path.GetDirectoryName(current) ?? root;
-                    continue;
-                }
-                var next = Path.Join(current, segment);
-                if (new FileInfo(next).LinkTarget is not { } target)
-                {
-                    current = next;
-                    continue;
-                }
-                if (++links > MaxLinks) return null;
-                if (Path.IsPathRooted(target)) current = Path.GetPathRoot(target)!;
-                foreach (var part in Segments(Path.IsPathRooted(target) ? target[Path.GetPathRoot(target)!.Length..] : target).Reverse())
-                    pending.Push(part);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        return current;
-    }
-
-    static IEnumerable<string> Segments(string path) =>
-        path.Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries);
 }

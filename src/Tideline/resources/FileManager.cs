@@ -61,14 +61,20 @@ public class FileManager
     /// <summary>Deletes the folder's files (read-only ones too) and sub-folders, then the folder.</summary>
     public void DelDir(string target_dir) => DeleteTree(Writable(target_dir, nameof(DelDir)));
 
+    /// <summary>A link in the tree is removed itself: neither what it leads to nor its attributes are touched.</summary>
     static void DeleteTree(string folder)
     {
-        foreach (var file in Directory.GetFiles(folder))
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
         {
-            File.SetAttributes(file, FileAttributes.Normal);
-            File.Delete(file);
+            bool link = entry.LinkTarget is not null;
+            if (entry is DirectoryInfo dir && !link)
+            {
+                DeleteTree(dir.FullName);
+                continue;
+            }
+            if (!link) entry.Attributes = FileAttributes.Normal;
+            entry.Delete();
         }
-        foreach (var dir in Directory.GetDirectories(folder)) DeleteTree(dir);
         Directory.Delete(folder, recursive: false);
     }
 
@@ -80,7 +86,9 @@ public class FileManager
     static bool RemoveEmptyTree(string folder)
     {
         if (!Directory.Exists(folder)) return false;
-        foreach (var dir in Directory.GetDirectories(folder)) RemoveEmptyTree(dir);
+        // A link to a folder is an entry, not a folder of this tree: what it leads to is left alone.
+        foreach (var dir in new DirectoryInfo(folder).EnumerateDirectories())
+            if (dir.LinkTarget is null) RemoveEmptyTree(dir.FullName);
         if (Directory.EnumerateFileSystemEntries(folder).Any()) return false;
         Directory.Delete(folder);
         return true;

@@ -165,6 +165,27 @@ public sealed class ScriptFileAccessTests : IDisposable
     }
 
     /// <summary>Every file outside the persistent folder with its text: what a refused operation must leave alone.</summary>
+    [Fact]
+    public void Tree_removals_take_a_link_in_the_tree_away_not_what_it_leads_to()
+    {
+        Directory.CreateDirectory(Path.Combine(_outside, "empty"));
+        File.SetAttributes(Path.Combine(_outside, "secret.txt"), FileAttributes.ReadOnly);
+        var before = Snapshot();
+        var tree = Persistent("tree");
+        Directory.CreateDirectory(Path.Combine(tree, "inner"));
+        Directory.CreateSymbolicLink(Path.Combine(tree, "inner", "escape"), _outside);
+        File.CreateSymbolicLink(Path.Combine(tree, "secret-link"), Path.Combine(_outside, "secret.txt"));
+
+        Assert.False(FileManager.Instance.RemoveEmptyDirectory(tree));
+        Assert.True(Directory.Exists(Path.Combine(_outside, "empty")));
+        FileManager.Instance.DelDir(tree);
+        Assert.False(Directory.Exists(tree));
+        Assert.True(Directory.Exists(Path.Combine(_outside, "empty")));
+        Assert.True(File.GetAttributes(Path.Combine(_outside, "secret.txt")).HasFlag(FileAttributes.ReadOnly));
+        Assert.Equal(before, Snapshot());
+        File.SetAttributes(Path.Combine(_outside, "secret.txt"), FileAttributes.Normal);
+    }
+
     string[] Snapshot() =>
         Directory.EnumerateFiles(_outside, "*", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(_world.ContentPath, "*", SearchOption.AllDirectories))
