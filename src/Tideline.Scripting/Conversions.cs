@@ -40,7 +40,6 @@ internal static class Conversions
         if (t == typeof(double)) return Call(nameof(LuaValues.ReadDouble));
         if (IsFloating(t)) return Expression.Convert(Call(nameof(LuaValues.ReadDouble)), t);
         if (t == typeof(long)) return Call(nameof(LuaValues.ReadInt64));
-        if (t == typeof(int)) return Call(nameof(LuaValues.ReadInt32));
         if (t.IsEnum)
             return Expression.Convert(Expression.Call(Values(nameof(LuaValues.ReadEnum)), env, lua, idx,
                 Expression.Constant(EnumValues.Of(t))), t);

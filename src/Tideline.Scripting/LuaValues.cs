@@ -34,13 +34,7 @@ internal static class LuaValues
     public static long ReadInt64(LuaEnv env, IntPtr L, int idx) =>
         LuaNative.ToInteger(L, idx) ?? throw NoRepresentation(L, idx, "Int64");
 
-    public static int ReadInt32(LuaEnv env, IntPtr L, int idx)
-    {
-        long v = LuaNative.ToInteger(L, idx) ?? throw NoRepresentation(L, idx, "Int32");
-        return v is >= int.MinValue and <= int.MaxValue ? (int)v : throw NoRepresentation(L, idx, "Int32");
-    }
-
-    /// <summary>An integer that fits [<paramref name="min"/>, <paramref name="max"/>], for the narrower and unsigned types.</summary>
+    /// <summary>An integer that fits [<paramref name="min"/>, <paramref name="max"/>], for the types narrower than Int64.</summary>
     public static long ReadIntegerIn(LuaEnv env, IntPtr L, int idx, long min, long max, string target)
     {
         long v = LuaNative.ToInteger(L, idx) ?? throw NoRepresentation(L, idx, target);
